@@ -1,0 +1,166 @@
+using Quarn.Engine.Core;
+using Quarn.Engine.Logging;
+using Quarn.Engine.Platform;
+using Quarn.Engine.Timing;
+
+namespace Quarn.Engine.Hosting;
+
+/// <summary>
+/// Runs the frame loop of one world on a backend. The frame order is the world's (see <see cref="World"/>);
+/// the host adds only event polling before it and presentation after it, so a headless run and a
+/// windowed run step the same way.
+/// </summary>
+public class EngineHost : IDisposable, IPlatformEvents
+{
+    private readonly IClock _clock;
+    private double _lastFrameStart;
+    private bool _opened;
+    private bool _quitDone;
+    private string? _screenshotPath;
+
+    public EngineHost(IPlatformBackend backend, HostOptions? options = null, IClock? clock = null)
+    {
+        Backend = backend;
+        Options = options ?? new HostOptions();
+        _clock = clock ?? new StopwatchClock();
+        Application.ResetForNewRun();
+        Rendering.Camera.ResetAll();
+        World = new World(_clock);
+        World.SetCurrent(World);
+        World.Renderer = backend.Render;
+        Screen.SetSize(Options.Width, Options.Height);
+    }
+
+    public IPlatformBackend Backend { get; }
+    public HostOptions Options { get; }
+    public World World { get; }
+
+    /// <summary>True once the application asked to quit or the window was closed.</summary>
+    public bool QuitRequested => Application.isQuitRequested;
+
+    /// <summary>Writes the next drawn frame to this PNG path.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    /// <summary>True when the last requested screenshot was written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>Runs one frame.</summary>
+    public virtual void Step()
+    {
+        if (!_opened)
+        {
+            Backend.Open(Options);
+            _opened = true;
+            _lastFrameStart = _clock.Seconds;
+        }
+        double now = _clock.Seconds;
+        double dt = Options.FixedFrameTime ?? (now - _lastFrameStart);
+        _lastFrameStart = now;
+
+        Backend.PollEvents(this);
+        World.RunFrame(dt);
+        if (_screenshotPath is not null)
+        {
+            ScreenshotWritten = Backend.CaptureScreenshot(_screenshotPath);
+            if (!ScreenshotWritten) Log.Warning("Screenshot could not be written: " + _screenshotPath);
+            _screenshotPath = null;
+        }
+        Backend.Present(Application.targetFrameRate);
+        World.FinishFrame();
+    }
+
+    /// <summary>Runs frames until quit is requested or <paramref name="maxFrames"/> frames ran; returns the frames run.</summary>
+    public int Run(int? maxFrames = null, string? screenshotOnLastFrame = null)
+    {
+        int frames = 0;
+        while (!QuitRequested && (maxFrames is null || frames < maxFrames))
+        {
+            if (screenshotOnLastFrame is not null && maxFrames is not null && frames == maxFrames - 1)
+                RequestScreenshot(screenshotOnLastFrame);
+            Step();
+            frames++;
+        }
+        return frames;
+    }
+
+    /// <summary>Ends the run: quit notices to every behaviour, then everything is destroyed.</summary>
+    public void Shutdown()
+    {
+        if (_quitDone) return;
+        _quitDone = true;
+        World.NotifyQuit();
+        World.DestroyAll();
+    }
+
+    public virtual void Dispose()
+    {
+        Shutdown();
+        Backend.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    void IPlatformEvents.Focus(bool focused) => World.NotifyFocus(focused);
+    void IPlatformEvents.Pause(bool paused) => World.NotifyPause(paused);
+    void IPlatformEvents.CloseRequested() => Application.Quit();
+    void IPlatformEvents.Resized(int width, int height) => Screen.SetSize(Math.Max(width, 0), Math.Max(height, 0));
+}
+
+/// <summary>
+/// The loop without a window, with a fixed frame time and a manual clock that moves by exactly that
+/// time each frame: deterministic, fast, and stepped frame by frame from tests.
+/// </summary>
+public sealed class HeadlessHost : EngineHost
+{
+    public HeadlessHost(double frameTime = 1.0 / 30.0, HostOptions? options = null)
+        : this(new ManualClock(), new NullBackend(), frameTime, options) { }
+
+    private HeadlessHost(ManualClock clock, NullBackend backend, double frameTime, HostOptions? options)
+        : base(backend, WithFixed(options, frameTime), clock)
+    {
+        Clock = clock;
+        Null = backend;
+    }
+
+    public ManualClock Clock { get; }
+    public NullBackend Null { get; }
+
+    private static HostOptions WithFixed(HostOptions? o, double dt)
+    {
+        o ??= new HostOptions();
+        o.FixedFrameTime = dt;
+        return o;
+    }
+
+    public double FrameTime
+    {
+        get => Options.FixedFrameTime ?? 0;
+        set => Options.FixedFrameTime = value;
+    }
+
+    /// <summary>Runs one frame, the manual clock moving by the frame time first.</summary>
+    public override void Step()
+    {
+        Clock.Advance(FrameTime);
+        base.Step();
+    }
+
+    public void StepFrames(int n)
+    {
+        for (int i = 0; i < n; i++) Step();
+    }
+
+    /// <summary>Steps until the condition holds; false when it still fails after <paramref name="maxFrames"/> frames.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 1000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void InjectFocus(bool focused) => Null.Inject(e => e.Focus(focused));
+    public void InjectPause(bool paused) => Null.Inject(e => e.Pause(paused));
+    public void InjectClose() => Null.Inject(e => e.CloseRequested());
+}
