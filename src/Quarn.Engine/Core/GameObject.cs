@@ -234,5 +234,27 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// Calls the public or private instance method <paramref name="methodName"/> taking one argument (or
+    /// none) on every component that has it. Used for messages that arrive by name from outside.
+    /// </summary>
+    public void SendMessage(string methodName, object? value = null)
+    {
+        bool found = false;
+        foreach (var c in Components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            var t = c.GetType();
+            var m = t.GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+                        null, value is null ? Type.EmptyTypes : [value.GetType()], null)
+                    ?? t.GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+            if (m is null) continue;
+            found = true;
+            try { m.Invoke(c, m.GetParameters().Length == 0 ? null : [value]); }
+            catch (System.Reflection.TargetInvocationException ex) { Logging.Log.Exception(ex.InnerException ?? ex); }
+        }
+        if (!found) Logging.Log.Warning($"SendMessage {methodName} has no receiver on '{name}'.");
+    }
+
     internal override void TearDown() => World.TearDown(this);
 }

@@ -21,6 +21,9 @@ public static class Application
 
     public static bool isQuitRequested { get; private set; }
 
+    /// <summary>How much of each frame background asset work may take.</summary>
+    public static LoadingPriority backgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
+
     /// <summary>Raised by <see cref="RaiseLowMemory"/>; the client routes it to the scripts.</summary>
     public static event Action? lowMemory;
 
@@ -43,6 +46,14 @@ public static class Application
             baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(baseDir, "quarn");
     }
+}
+
+public enum LoadingPriority
+{
+    Low = 0,
+    BelowNormal = 1,
+    Normal = 2,
+    High = 4,
 }
 
 public static class SleepTimeout

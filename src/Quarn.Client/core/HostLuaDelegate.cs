@@ -1,0 +1,58 @@
+using Quarn.Engine.Logging;
+
+namespace QuarnClient;
+
+/// <summary>
+/// The callbacks the scripts register with the host. Firing one that is not registered does nothing;
+/// a failing callback is logged with its label and never reaches the caller.
+/// </summary>
+public class HostLuaDelegate
+{
+    public static HostLuaDelegate initstance = new();
+
+    public Action<float>? _tickCallBack;
+    public Action<float>? _tickFixedCallBack;
+    public Action<float>? _tickLateCallBack;
+    public Action<int>? _socketStaus;
+    public Action<byte[]>? _socketRecive;
+    public Action<bool>? _pauseCallBack;
+
+    public void setLuaToHostTickCallBack(Action<float>? tickCallBack) => _tickCallBack = tickCallBack;
+    public void setHostToLuaTickCallBack(float delteTime) => Fire(_tickCallBack, delteTime, "tick回调Error");
+
+    public void setLuaToHostFixedCallBack(Action<float>? tickFiexedCallBack) => _tickFixedCallBack = tickFiexedCallBack;
+    public void setHostToLuaFixedCallBack(float delteTime) => Fire(_tickFixedCallBack, delteTime, "tickFixed回调Error");
+
+    public void setLuaToHostLateCallBack(Action<float>? tickLateCallBack) => _tickLateCallBack = tickLateCallBack;
+    public void setHostToLuaLateCallBack(float delteTime) => Fire(_tickLateCallBack, delteTime, "tickLate回调Error");
+
+    public void setLuaToHostSocketStatusCallBack(Action<int>? scoketStatus) => _socketStaus = scoketStatus;
+    public void setHostToLuaSocketStatusCallBack(int status) => Fire(_socketStaus, status, "socket的status回调Error");
+
+    public void setLuaToHostSocketReciveCallBack(Action<byte[]>? scoketRecive) => _socketRecive = scoketRecive;
+    public void setHostToLuaSocketReciveCallBack(byte[] bytes) => Fire(_socketRecive, bytes, "socket的recive回调Error");
+
+    public void setLuaToHostAppPauseCallBack(Action<bool>? allPause) => _pauseCallBack = allPause;
+    public void setHostToLuaAppPauseCallBack(bool isPause) => Fire(_pauseCallBack, isPause, "app暂停回调Error");
+
+    private static void Fire<T>(Action<T>? callback, T arg, string label)
+    {
+        if (callback is null) return;
+        try { callback(arg); }
+        catch (Exception ex) { Log.Info(label + ex.Message); }
+    }
+}
+
+/// <summary>A profiler interface for the scripts; inert in this client (its native handle is never set).</summary>
+public sealed class LuaProfile : Singleton<LuaProfile>
+{
+    public long mPtr;
+
+    public static LuaProfile GetInstance() => Instance;
+
+    public void Start() { }
+    public void Stop() { }
+    public void Save() { }
+    public void AddUserData(string key, string val) { }
+    public float GetProfileTime() => 0;
+}

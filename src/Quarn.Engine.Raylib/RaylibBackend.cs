@@ -1,0 +1,182 @@
+using Quarn.Engine.Core;
+using Quarn.Engine.Hosting;
+using Quarn.Engine.Logging;
+using Quarn.Engine.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Quarn.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: one raylib window per process (raylib keeps its window in global state), with
+/// the window's own events turned into engine notices and each frame drawn by <see cref="RaylibRenderer"/>.
+/// </summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    private static int _windowsOpen;
+
+    private readonly RaylibRenderer _renderer = new();
+    private bool _opened;
+    private bool _disposed;
+    private bool _inFrame;
+    private bool _focused;
+    private bool _minimized;
+    private bool _closeReported;
+    private int _width;
+    private int _height;
+    private int _appliedFps = int.MinValue;
+
+    public bool IsHeadless => false;
+
+    public RaylibRenderer Renderer => _renderer;
+
+    /// <summary>True between a successful <see cref="Open"/> and <see cref="Dispose"/>.</summary>
+    public bool IsOpen => _opened && !_disposed;
+
+    public void Open(HostOptions options)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_opened) return;
+        // Without a display raylib takes the whole process down; refuse with an exception instead.
+        if (!X11Display.CanOpen())
+            throw new InvalidOperationException("No X display to open a window on (DISPLAY is unset or the server does not answer); run under xvfb-run or use the headless mode.");
+        if (Interlocked.CompareExchange(ref _windowsOpen, 1, 0) != 0)
+            throw new InvalidOperationException("A raylib window is already open in this process; close it before opening another.");
+
+        try
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = (ConfigFlags)0;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            flags |= ConfigFlags.Msaa4xHint;
+            // No VSyncHint: frame pacing is the engine's (targetFrameRate), not the monitor's.
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
+            if (!RL.IsWindowReady())
+                throw new InvalidOperationException("raylib could not create the window (see its log above).");
+            // Escape belongs to the game; closing comes from the window's close button.
+            RL.SetExitKey(KeyboardKey.Null);
+        }
+        catch
+        {
+            Interlocked.Exchange(ref _windowsOpen, 0);
+            throw;
+        }
+
+        _opened = true;
+        _focused = RL.IsWindowFocused();
+        _minimized = RL.IsWindowMinimized();
+        // The host assumes the requested size; the first poll corrects it if the window came out otherwise.
+        _width = options.Width;
+        _height = options.Height;
+    }
+
+    public void PollEvents(IPlatformEvents events)
+    {
+        if (!IsOpen) return;
+        // raylib reads the window's events at the end of EndDrawing; here the state they left is compared.
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            events.Focus(focused);
+        }
+
+        bool minimized = RL.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            events.Pause(minimized);
+        }
+
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        // A minimised window reports a zero size; keep the last real one so layouts survive a restore.
+        if ((w != _width || h != _height) && w > 0 && h > 0)
+        {
+            _width = w;
+            _height = h;
+            events.Resized(w, h);
+        }
+
+        if (!_closeReported && RL.WindowShouldClose())
+        {
+            _closeReported = true;
+            events.CloseRequested();
+        }
+    }
+
+    public void Render(World world)
+    {
+        if (!IsOpen) return;
+        BeginFrame();
+        _renderer.DrawFrame(world);
+    }
+
+    public bool CaptureScreenshot(string path)
+    {
+        if (!IsOpen || !_inFrame) return false;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // A stale file from an earlier run must not pass for this frame's picture.
+            if (File.Exists(full)) File.Delete(full);
+
+            // Flush what is still batched so the read-back sees the whole frame. (TakeScreenshot would
+            // drop the directory part of the path.)
+            Rlgl.DrawRenderBatchActive();
+            Image image = RL.LoadImageFromScreen();
+            try
+            {
+                RL.ExportImage(image, full);
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+            return File.Exists(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Screenshot {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    public void Present(int targetFrameRate)
+    {
+        if (!IsOpen) return;
+        int fps = targetFrameRate <= 0 ? 0 : targetFrameRate;
+        if (fps != _appliedFps)
+        {
+            _appliedFps = fps;
+            RL.SetTargetFPS(fps);
+        }
+        // EndDrawing swaps, waits for the frame rate and polls the window's events; it needs its pair.
+        BeginFrame();
+        RL.EndDrawing();
+        _inFrame = false;
+    }
+
+    private void BeginFrame()
+    {
+        if (_inFrame) return;
+        RL.BeginDrawing();
+        _inFrame = true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!_opened) return;
+        if (_inFrame)
+        {
+            RL.EndDrawing();
+            _inFrame = false;
+        }
+        RL.CloseWindow();
+        Interlocked.Exchange(ref _windowsOpen, 0);
+    }
+}

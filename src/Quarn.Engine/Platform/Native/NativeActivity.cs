@@ -1,0 +1,159 @@
+using System.Collections.Concurrent;
+using Quarn.Engine.Core;
+using Quarn.Engine.Logging;
+
+namespace Quarn.Engine.Platform.Native;
+
+/// <summary>Raised when a native method does not exist or its arguments do not match, as the device side reports it.</summary>
+public sealed class NativeCallException(string message) : Exception(message);
+
+/// <summary>
+/// The device side of the application (on a phone: the activity with its SDKs). Methods are called by
+/// name with boxed bool, int and string arguments and picked by name and argument types.
+/// </summary>
+public interface INativeActivity
+{
+    /// <summary>Calls <paramref name="method"/>; <paramref name="resultType"/> is the result asked for (null: none).</summary>
+    /// <exception cref="NativeCallException">no method of that name and argument types</exception>
+    object? Call(string method, object?[] args, Type? resultType);
+
+    /// <summary>Runs work on the device's UI thread (not the main thread).</summary>
+    void RunOnUiThread(Action work);
+}
+
+/// <summary>
+/// Where the device side is reached: the current activity, and the way back, messages sent by object
+/// and method name that arrive on the main thread between frames.
+/// </summary>
+public static class NativeBridge
+{
+    /// <summary>The current activity; null where the platform has none.</summary>
+    public static INativeActivity? CurrentActivity { get; set; }
+
+    /// <summary>
+    /// Sends a text message to the method of a scene object's component, as the device side does. Safe
+    /// from any thread: it is delivered at the start of the next frame on the main thread.
+    /// </summary>
+    public static void SendMessage(string objectName, string methodName, string message)
+    {
+        World.Current.Post(() =>
+        {
+            var go = GameObject.Find(objectName);
+            if (go is null)
+            {
+                Log.Warning($"Native message to missing object '{objectName}' dropped.");
+                return;
+            }
+            go.SendMessage(methodName, message);
+        });
+    }
+}
+
+/// <summary>One call as the desktop activity saw it. Arguments the caller marked secret are not kept.</summary>
+public sealed record NativeCallRecord(string Method, IReadOnlyList<object?> Args, int ThreadId);
+
+/// <summary>
+/// The desktop stand-in for the device side. Methods are registered by name with their parameter types
+/// and a result; a call with an unknown name or mismatched arguments fails the way a missing device
+/// method does. Every call is journalled so tests and tools can see what the client asked for.
+/// </summary>
+public class DesktopNativeActivity : INativeActivity, IDisposable
+{
+    private sealed record Method(string Name, Type[] Params, Type? Result, Func<object?[], object?> Body, bool SecretArgs);
+
+    private readonly ConcurrentDictionary<string, List<Method>> _methods = new(StringComparer.Ordinal);
+    private readonly List<NativeCallRecord> _journal = [];
+    private readonly BlockingCollection<Action> _uiQueue = new();
+    private readonly Thread _uiThread;
+    private volatile bool _stopping;
+
+    public DesktopNativeActivity()
+    {
+        _uiThread = new Thread(UiLoop) { IsBackground = true, Name = "native-ui" };
+        _uiThread.Start();
+    }
+
+    public IReadOnlyList<NativeCallRecord> Journal
+    {
+        get { lock (_journal) return _journal.ToArray(); }
+    }
+
+    public int UiThreadId => _uiThread.ManagedThreadId;
+
+    public void ClearJournal()
+    {
+        lock (_journal) _journal.Clear();
+    }
+
+    /// <summary>Registers a method. <paramref name="secretArgs"/> keeps its arguments out of the journal (tokens, keys).</summary>
+    public void Register(string name, Type[] parameters, Type? result, Func<object?[], object?> body, bool secretArgs = false)
+    {
+        var list = _methods.GetOrAdd(name, _ => []);
+        lock (list)
+        {
+            list.RemoveAll(m => m.Params.SequenceEqual(parameters));
+            list.Add(new Method(name, parameters, result, body, secretArgs));
+        }
+    }
+
+    public bool HasMethod(string name) => _methods.ContainsKey(name);
+
+    public void Register(string name, Action body) => Register(name, [], null, _ => { body(); return null; });
+
+    public object? Call(string method, object?[] args, Type? resultType)
+    {
+        args ??= [];
+        if (!_methods.TryGetValue(method, out var list))
+            throw new NativeCallException($"no method with name='{method}' signature='({Signature(args)})' in class");
+        Method? m;
+        lock (list) m = list.FirstOrDefault(x => Matches(x.Params, args));
+        if (m is null)
+            throw new NativeCallException($"no method with name='{method}' signature='({Signature(args)})' in class");
+        if (resultType is not null && m.Result != resultType && !(resultType == typeof(object)))
+            throw new NativeCallException($"method '{method}' does not return {resultType.Name}");
+        lock (_journal) _journal.Add(new NativeCallRecord(method, m.SecretArgs ? [] : args.ToArray(), Environment.CurrentManagedThreadId));
+        return m.Body(args);
+    }
+
+    public void RunOnUiThread(Action work)
+    {
+        if (_stopping) throw new NativeCallException("activity is finishing");
+        _uiQueue.Add(work);
+    }
+
+    private void UiLoop()
+    {
+        try
+        {
+            foreach (var work in _uiQueue.GetConsumingEnumerable())
+            {
+                try { work(); }
+                catch (Exception ex) { Log.Warning("native ui thread: " + ex.Message); }
+            }
+        }
+        catch (ObjectDisposedException) { }
+    }
+
+    private static bool Matches(Type[] ps, object?[] args)
+    {
+        if (ps.Length != args.Length) return false;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            if (args[i] is null) { if (ps[i].IsValueType) return false; continue; }
+            if (args[i]!.GetType() != ps[i]) return false;
+        }
+        return true;
+    }
+
+    private static string Signature(object?[] args) =>
+        string.Join(",", args.Select(a => a switch { bool => "Z", int => "I", string => "Ljava/lang/String;", null => "null", _ => a.GetType().Name }));
+
+    public void Dispose()
+    {
+        if (_stopping) return;
+        _stopping = true;
+        _uiQueue.CompleteAdding();
+        _uiThread.Join(TimeSpan.FromSeconds(2));
+        GC.SuppressFinalize(this);
+    }
+}

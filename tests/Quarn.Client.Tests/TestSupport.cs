@@ -1,0 +1,91 @@
+using System.Globalization;
+using Quarn.Engine.Logging;
+using Quarn.Engine.Platform;
+using QuarnClient;
+
+namespace Quarn.Client.Tests;
+
+/// <summary>A fresh folder under the system temp folder, deleted again on dispose.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quarn-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public string Write(string name, byte[] data)
+    {
+        var file = File(name);
+        System.IO.File.WriteAllBytes(file, data);
+        return file;
+    }
+
+    public string WriteText(string name, string text) => Write(name, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// Base of tests that touch the client's static state: packaged and persistent folders point at temp
+/// folders, configuration and records start empty, key fields hold their build defaults, and a log
+/// capture is attached. Everything is put back on dispose.
+/// </summary>
+public abstract class ClientStateTest : IDisposable
+{
+    private readonly string _oldStreaming = Application.streamingAssetsPath;
+    private readonly string _oldPersistent = Application.persistentDataPath;
+    private readonly CultureInfo _oldCulture = CultureInfo.CurrentCulture;
+    private readonly bool _oldLogEnabled = Log.Enabled;
+
+    protected ClientStateTest()
+    {
+        Log.Enabled = true;
+        ResetStatics();
+        Application.streamingAssetsPath = Packaged.Path;
+        Application.persistentDataPath = Persistent.Path;
+        Logs = new CaptureLogSink();
+    }
+
+    protected TempFolder Packaged { get; } = new();
+    protected TempFolder Persistent { get; } = new();
+    protected CaptureLogSink Logs { get; }
+
+    public void Dispose()
+    {
+        Logs.Dispose();
+        ResetStatics();
+        Application.streamingAssetsPath = _oldStreaming;
+        Application.persistentDataPath = _oldPersistent;
+        CultureInfo.CurrentCulture = _oldCulture;
+        Log.Enabled = _oldLogEnabled;
+        Packaged.Dispose();
+        Persistent.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    private static void ResetStatics()
+    {
+        UserRecord.Instance.CloseDB();
+        UserRecord.DestroyInstance();
+        GameConfig.ResetForTests();
+        GameTool.mIsInitSecret = false;
+        GameTool.HttpSecretkey = BuildSettings.HttpSecretKey;
+        GameTool.mEncryptKey = BuildSettings.DesKey;
+        GameTool.mEncryptIv = BuildSettings.DesIv;
+        GameTool.mScriptEncryteSeed = BuildSettings.ScriptSeed;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using Quarn.Engine.Core;
+using Quarn.Engine.Hosting;
+using Quarn.Engine.Platform;
+using Quarn.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Quarn.Engine.Raylib.Tests;
+
+/// <summary>
+/// Tests that open a real raylib window. raylib allows one window per process, so they share one
+/// collection (and the assembly runs nothing in parallel); each opens and closes its own window.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quarn-window-tests-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private static EngineHost OpenHost(string title, int width = 1334, int height = 750) =>
+        new(new RaylibBackend(), new HostOptions { Width = width, Height = height, Title = title });
+
+    private static Camera AddCamera(CameraClearFlags flags, Color background, float depth = 0)
+    {
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.clearFlags = flags;
+        cam.backgroundColor = background;
+        cam.depth = depth;
+        return cam;
+    }
+
+    private static void AssertPixel(PngFile png, int x, int y, (byte r, byte g, byte b) want, int tolerance = 1)
+    {
+        var (r, g, b, _) = png.Pixel(x, y);
+        Assert.True(Math.Abs(r - want.r) <= tolerance && Math.Abs(g - want.g) <= tolerance && Math.Abs(b - want.b) <= tolerance,
+            $"pixel ({x},{y}) is ({r},{g},{b}), expected about ({want.r},{want.g},{want.b})");
+    }
+
+    private static void AssertFilled(PngFile png, (byte r, byte g, byte b) want)
+    {
+        int w = png.Width - 1, h = png.Height - 1;
+        foreach (var (x, y) in new[] { (0, 0), (w, 0), (0, h), (w, h), (w / 2, h / 2), (w / 3, 2 * h / 3) })
+            AssertPixel(png, x, y, want);
+    }
+
+    [WindowFact]
+    public void Screenshot_of_the_last_frame_is_window_sized_and_cleared_by_the_first_colour_camera()
+    {
+        using var host = OpenHost("quarn screenshot test");
+        // Drawn first but clears only depth: must not decide the colour.
+        AddCamera(CameraClearFlags.Depth, new Color(0, 1, 0), depth: -5);
+        var cam = AddCamera(CameraClearFlags.SolidColor, new Color(0, 0, 1));
+        // Drawn after the solid camera: only the first colour-clearing camera counts.
+        AddCamera(CameraClearFlags.SolidColor, new Color(1, 1, 0), depth: 3);
+
+        Assert.Equal(3, host.Run(3));
+        // The colour changes between frames: the picture must be of the frame it was taken in.
+        cam.backgroundColor = new Color(0.8f, 0.2f, 0.1f, 0.3f);
+        string path = Path.Combine(_dir, "nested", "dir", "shot.png");
+        Assert.Equal(4, host.Run(4, screenshotOnLastFrame: path));
+
+        Assert.True(host.ScreenshotWritten);
+        var png = PngFile.Read(path);
+        Assert.Equal((1334, 750), (png.Width, png.Height));
+        AssertFilled(png, (204, 51, 26));
+    }
+
+    [WindowFact]
+    public void A_resized_window_reaches_the_screen_size_and_the_screenshot()
+    {
+        using var host = OpenHost("quarn resize test");
+        AddCamera(CameraClearFlags.Skybox, new Color(0.1f, 0.6f, 0.3f));
+        host.Run(2);
+        Assert.Equal((1334, 750), (Screen.width, Screen.height));
+
+        RL.SetWindowSize(800, 600);
+        int frames = 0;
+        while ((Screen.width, Screen.height) != (800, 600) && frames++ < 120) host.Step();
+        Assert.Equal((800, 600), (Screen.width, Screen.height));
+
+        string path = Path.Combine(_dir, "resized.png");
+        host.Run(2, screenshotOnLastFrame: path);
+        var png = PngFile.Read(path);
+        Assert.Equal((800, 600), (png.Width, png.Height));
+        AssertFilled(png, (26, 153, 77));
+    }
+
+    [WindowFact]
+    public void The_window_close_button_ends_the_run()
+    {
+        // A unique title, so that on a desktop session no other window can be the one closed.
+        string title = "quarn close test " + Guid.NewGuid().ToString("N");
+        using var host = OpenHost(title);
+        var quits = new GameObject("QuitProbe").AddComponent<QuitProbe>();
+        host.Step();
+        nuint window = X11Client.FindWindow(title);
+        Assert.NotEqual(0u, window);
+
+        X11Client.SendCloseRequest(window);
+        int frames = host.Run(maxFrames: 600);
+
+        Assert.True(host.QuitRequested);
+        Assert.InRange(frames, 1, 599);
+        host.Shutdown();
+        Assert.Equal(1, quits.Quits);
+    }
+
+    [WindowFact]
+    public void Target_frame_rate_paces_present_and_minus_one_unlimits_it()
+    {
+        using var host = OpenHost("quarn frame rate test", 320, 240);
+        host.Run(2);
+
+        Application.targetFrameRate = 20;
+        host.Step(); // the first paced frame may end early: raylib measures from the previous one
+        var sw = Stopwatch.StartNew();
+        host.Run(6);
+        Assert.True(sw.Elapsed.TotalSeconds >= 0.25, $"6 frames at 20 fps took {sw.Elapsed.TotalSeconds:F3} s");
+
+        Application.targetFrameRate = -1;
+        host.Step();
+        sw.Restart();
+        host.Run(20);
+        Assert.True(sw.Elapsed.TotalSeconds < 0.9, $"20 unlimited frames took {sw.Elapsed.TotalSeconds:F3} s");
+    }
+
+    [WindowFact]
+    public void A_second_window_in_the_same_process_is_refused_until_the_first_closes()
+    {
+        using (var first = OpenHost("quarn first window", 320, 240))
+        {
+            first.Step();
+            using var second = new RaylibBackend();
+            var ex = Assert.Throws<InvalidOperationException>(() => second.Open(new HostOptions { Width = 320, Height = 240 }));
+            Assert.Contains("already open", ex.Message);
+            Assert.True(RL.IsWindowReady());
+        }
+
+        using var again = OpenHost("quarn window again", 320, 240);
+        again.Step();
+        Assert.True(((RaylibBackend)again.Backend).IsOpen);
+    }
+
+    private sealed class QuitProbe : MonoBehaviour
+    {
+        public int Quits;
+        protected override void OnApplicationQuit() => Quits++;
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "raylib window";
+}
