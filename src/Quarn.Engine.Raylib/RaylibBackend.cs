@@ -48,7 +48,7 @@ public sealed class RaylibBackend : IPlatformBackend
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = (ConfigFlags)0;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            flags |= ConfigFlags.Msaa4xHint;
+            if (QualitySettings.antiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
             // No VSyncHint: frame pacing is the engine's (targetFrameRate), not the monitor's.
             RL.SetConfigFlags(flags);
             RL.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);

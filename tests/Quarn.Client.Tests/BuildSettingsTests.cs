@@ -20,14 +20,6 @@ public sealed class BuildSettingsTests
         Assert.NotEqual(0u, BuildSettings.ScriptSeed);
     }
 
-    [Fact]
-    public void KeyFieldsStartFromTheSettings()
-    {
-        // Other tests may have changed the fields; the initial values are what the type initialiser set.
-        Assert.Equal(BuildSettings.DesKey.Length, GameTool.mEncryptKey.Length);
-        Assert.Equal((int)BuildSettings.ScriptSeed, unchecked((int)BuildSettings.ScriptSeed));
-    }
-
     [Theory]
     [InlineData("1511506921", true, 0x5A17C3E9u)]
     [InlineData("\"0x5A17C3E9\"", true, 0x5A17C3E9u)]

@@ -62,6 +62,7 @@ public sealed class GameConfigLoadTests : ClientStateTest
         Assert.Empty(GameConfig.mClientConfigMap);
         Assert.Equal(30, GameConfig.GetClientConfigInt("FPS", 30));
         Assert.True(Logs.Has(LogLevel.Error, "config.game"));
+        Assert.DoesNotContain(Logs.Messages, m => m.Contains(BuildSettings.DesKey) || m.Contains(BuildSettings.DesIv));
     }
 
     [Fact]

@@ -266,6 +266,7 @@ public sealed class GameToolSigningTests : ClientStateTest
         GameTool.mIsInitSecret = true;
         GameConfig.SetServerConfig("secret_key", "third");
         Assert.Equal("mine", GameTool.GetHttpSecretKey());
+        Assert.Empty(Logs.Messages);
     }
 
     [Fact]

@@ -45,15 +45,15 @@ public sealed class JsonConverterTests : ClientStateTest
     }
 
     [Theory]
-    [InlineData("5", "")]
-    [InlineData("[\"x\"]", "")]
-    [InlineData("{\"\":1}", "")]
-    public void ValuesWithoutANameAreKeyErrors(string json, string key)
+    [InlineData("5")]
+    [InlineData("[\"x\"]")]
+    [InlineData("{\"\":1}")]
+    public void ValuesWithoutANameAreKeyErrors(string json)
     {
         var (ok, map) = Parse(json);
         Assert.False(ok);
         Assert.Empty(map);
-        Assert.True(Logs.Has(LogLevel.Error, "JsonConverter: Key " + key + " Error!"));
+        Assert.True(Logs.Has(LogLevel.Error, "JsonConverter: Key  Error!"));
     }
 
     [Fact]

@@ -64,8 +64,12 @@ public abstract class ClientStateTest : IDisposable
     protected TempFolder Persistent { get; } = new();
     protected CaptureLogSink Logs { get; }
 
+    /// <summary>Runs first when the test ends, before the shared state is put back.</summary>
+    protected virtual void OnDispose() { }
+
     public void Dispose()
     {
+        OnDispose();
         Logs.Dispose();
         ResetStatics();
         Application.streamingAssetsPath = _oldStreaming;

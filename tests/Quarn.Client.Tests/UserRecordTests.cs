@@ -119,7 +119,13 @@ public sealed class UserRecordTests : ClientStateTest
         Assert.Empty(RowsOnDisk());
         Assert.False(Logs.Contains("DROP DB Fail!"));
         records.SetString("after", "1");
-        Assert.Equal("1", Restart().GetString("after", ""));
+        Assert.Equal([("after", "1")], RowsOnDisk());
+        records = Restart();
+        Assert.Null(records.GetRecord("after"));
+
+        GameConfig.SetClientConfig("RefreshDB", "False");
+        records.SetString("kept", "1");
+        Assert.Equal("1", Restart().GetString("kept", ""));
     }
 
     [Fact]

@@ -78,8 +78,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((1334, 750), (Screen.width, Screen.height));
 
         RL.SetWindowSize(800, 600);
-        int frames = 0;
-        while ((Screen.width, Screen.height) != (800, 600) && frames++ < 120) host.Step();
+        StepUntil(host, () => (Screen.width, Screen.height) == (800, 600));
         Assert.Equal((800, 600), (Screen.width, Screen.height));
 
         string path = Path.Combine(_dir, "resized.png");
@@ -107,6 +106,32 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(frames, 1, 599);
         host.Shutdown();
         Assert.Equal(1, quits.Quits);
+    }
+
+    [WindowFact]
+    public void Focus_changes_reach_behaviours_once_each()
+    {
+        using var host = OpenHost("quarn focus test", 320, 240);
+        var probe = new GameObject("FocusProbe").AddComponent<FocusProbe>();
+        host.Step();
+        RL.SetWindowFocused();
+        StepUntil(host, () => RL.IsWindowFocused());
+        probe.Events.Clear();
+
+        X11Client.ClearFocus();
+        StepUntil(host, () => probe.Events.Count > 0);
+        host.Run(5); // a change is reported once, not every frame it lasts
+        Assert.Equal([false], probe.Events);
+
+        RL.SetWindowFocused();
+        StepUntil(host, () => probe.Events.Count > 1);
+        host.Run(5);
+        Assert.Equal([false, true], probe.Events);
+    }
+
+    private static void StepUntil(EngineHost host, Func<bool> condition, int maxFrames = 120)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) host.Step();
     }
 
     [WindowFact]
@@ -143,6 +168,12 @@ public sealed class WindowTests : IDisposable
         using var again = OpenHost("quarn window again", 320, 240);
         again.Step();
         Assert.True(((RaylibBackend)again.Backend).IsOpen);
+    }
+
+    private sealed class FocusProbe : MonoBehaviour
+    {
+        public readonly List<bool> Events = [];
+        protected override void OnApplicationFocus(bool focused) => Events.Add(focused);
     }
 
     private sealed class QuitProbe : MonoBehaviour

@@ -72,6 +72,22 @@ internal static partial class X11Client
         }
     }
 
+    /// <summary>Takes the keyboard focus away from every window, as clicking another program would.</summary>
+    public static void ClearFocus()
+    {
+        nint display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (display == 0) throw new InvalidOperationException("cannot open the X display");
+        try
+        {
+            XSetInputFocus(display, 0 /* None */, 0 /* RevertToNone */, 0 /* CurrentTime */);
+            XSync(display, 0);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int IgnoreError(nint display, nint errorEvent) => 0;
 
@@ -118,6 +134,9 @@ internal static partial class X11Client
 
     [LibraryImport(LibX11)]
     private static partial nint XSetErrorHandler(nint handler);
+
+    [LibraryImport(LibX11)]
+    private static partial int XSetInputFocus(nint display, nuint focus, int revertTo, nuint time);
 
     [LibraryImport(LibX11)]
     private static partial int XSync(nint display, int discard);

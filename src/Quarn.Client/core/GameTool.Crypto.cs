@@ -56,7 +56,7 @@ public static partial class GameTool
 
     /// <summary>
     /// MD5 of the text's 7-bit ASCII bytes; every character outside ASCII counts as "?".
-    /// The server computes signatures the same way, so this must not become UTF-8.
+    /// Request signatures are checked against exactly this byte form, so it must not become UTF-8.
     /// </summary>
     public static string GetMD5(string content) => GetMD5(Encoding.ASCII.GetBytes(content));
 

@@ -24,6 +24,9 @@ public sealed class UserRecord : Singleton<UserRecord>
 
     public static UserRecord GetInstance() => Instance;
 
+    /// <summary>True while the database file is open.</summary>
+    public bool IsOpen => mSqlTool is { IsOpen: true };
+
     /// <summary>Opens the database and loads the records, unless a database is already open.</summary>
     public void InitDBAndRecord()
     {

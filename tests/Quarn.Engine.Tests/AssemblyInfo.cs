@@ -1,0 +1,3 @@
+// The engine keeps process-wide state (the current world, application flags, the camera list),
+// so tests must not run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
