@@ -33,6 +33,9 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>True between a successful <see cref="Open"/> and <see cref="Dispose"/>.</summary>
     public bool IsOpen => _opened && !_disposed;
 
+    /// <summary>The window was created with a 4x multisampled back buffer.</summary>
+    public bool Multisampled { get; private set; }
+
     public void Open(HostOptions options)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -46,14 +49,20 @@ public sealed class RaylibBackend : IPlatformBackend
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            bool wantMsaa = QualitySettings.antiAliasing > 0;
+            // raylib adds config flags to the ones it already has and refuses to clear the multisample
+            // one, so a window that once asked for it leaves it on for every later window of the process.
+            if (!wantMsaa && RL.IsWindowState(ConfigFlags.Msaa4xHint))
+                Log.Warning("Anti-aliasing is off, but an earlier window of this process turned multisampling on and raylib keeps it.");
             var flags = (ConfigFlags)0;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            if (QualitySettings.antiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+            if (wantMsaa) flags |= ConfigFlags.Msaa4xHint;
             // No VSyncHint: frame pacing is the engine's (targetFrameRate), not the monitor's.
             RL.SetConfigFlags(flags);
             RL.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
             if (!RL.IsWindowReady())
                 throw new InvalidOperationException("raylib could not create the window (see its log above).");
+            Multisampled = RL.IsWindowState(ConfigFlags.Msaa4xHint);
             // Escape belongs to the game; closing comes from the window's close button.
             RL.SetExitKey(KeyboardKey.Null);
         }
@@ -176,6 +185,8 @@ public sealed class RaylibBackend : IPlatformBackend
             RL.EndDrawing();
             _inFrame = false;
         }
+        // Flags outlive the window in raylib; cleared here so the next window's options are its own.
+        RL.ClearWindowState(ConfigFlags.ResizableWindow);
         RL.CloseWindow();
         Interlocked.Exchange(ref _windowsOpen, 0);
     }

@@ -85,6 +85,10 @@ public abstract class ClientStateTest : IDisposable
     {
         UserRecord.Instance.CloseDB();
         UserRecord.DestroyInstance();
+        AssetPathCache.ResetForTests();
+        AssetConfig.ResetForTests();
+        ResEncrypConfig.ResetForTests();
+        AesEncryptionUtility.DestroyInstance();
         GameConfig.ResetForTests();
         GameTool.mIsInitSecret = false;
         GameTool.HttpSecretkey = BuildSettings.HttpSecretKey;

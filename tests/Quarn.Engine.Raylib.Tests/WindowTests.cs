@@ -12,6 +12,7 @@ namespace Quarn.Engine.Raylib.Tests;
 /// collection (and the assembly runs nothing in parallel); each opens and closes its own window.
 /// </summary>
 [Collection(WindowCollection.Name)]
+[TestCaseOrderer(WindowTestOrder.TypeName, WindowTestOrder.AssemblyName)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quarn-window-tests-" + Guid.NewGuid().ToString("N"));
@@ -56,17 +57,43 @@ public sealed class WindowTests : IDisposable
         var cam = AddCamera(CameraClearFlags.SolidColor, new Color(0, 0, 1));
         // Drawn after the solid camera: only the first colour-clearing camera counts.
         AddCamera(CameraClearFlags.SolidColor, new Color(1, 1, 0), depth: 3);
+        host.Step();
+        // Anti-aliasing is off unless asked for.
+        Assert.False(((RaylibBackend)host.Backend).Multisampled);
+        Assert.Equal(0, GlProbe.Samples());
 
-        Assert.Equal(3, host.Run(3));
+        Assert.Equal(2, host.Run(2));
         // The colour changes between frames: the picture must be of the frame it was taken in.
         cam.backgroundColor = new Color(0.8f, 0.2f, 0.1f, 0.3f);
-        string path = Path.Combine(_dir, "nested", "dir", "shot.png");
-        Assert.Equal(4, host.Run(4, screenshotOnLastFrame: path));
+        AssertScreenshotFilled(host, Path.Combine(_dir, "nested", "dir", "shot.png"), (1334, 750), (204, 51, 26));
+    }
 
+    [WindowFact, RunsLast]
+    public void Anti_aliasing_asked_before_the_window_opens_gives_a_multisampled_window_that_still_captures()
+    {
+        using var host = OpenHost("quarn msaa test", 640, 360);
+        AddCamera(CameraClearFlags.SolidColor, new Color(0.2f, 0.4f, 0.6f));
+        QualitySettings.antiAliasing = 4;
+        try
+        {
+            host.Step(); // the window opens here, and reads the wish once
+        }
+        finally
+        {
+            QualitySettings.antiAliasing = 0;
+        }
+        Assert.True(((RaylibBackend)host.Backend).Multisampled);
+        Assert.Equal(4, GlProbe.Samples());
+        AssertScreenshotFilled(host, Path.Combine(_dir, "msaa.png"), (640, 360), (51, 102, 153));
+    }
+
+    private static void AssertScreenshotFilled(EngineHost host, string path, (int w, int h) size, (byte r, byte g, byte b) colour)
+    {
+        Assert.Equal(4, host.Run(4, screenshotOnLastFrame: path));
         Assert.True(host.ScreenshotWritten);
         var png = PngFile.Read(path);
-        Assert.Equal((1334, 750), (png.Width, png.Height));
-        AssertFilled(png, (204, 51, 26));
+        Assert.Equal(size, (png.Width, png.Height));
+        AssertFilled(png, colour);
     }
 
     [WindowFact]
@@ -81,11 +108,7 @@ public sealed class WindowTests : IDisposable
         StepUntil(host, () => (Screen.width, Screen.height) == (800, 600));
         Assert.Equal((800, 600), (Screen.width, Screen.height));
 
-        string path = Path.Combine(_dir, "resized.png");
-        host.Run(2, screenshotOnLastFrame: path);
-        var png = PngFile.Read(path);
-        Assert.Equal((800, 600), (png.Width, png.Height));
-        AssertFilled(png, (26, 153, 77));
+        AssertScreenshotFilled(host, Path.Combine(_dir, "resized.png"), (800, 600), (26, 153, 77));
     }
 
     [WindowFact]
@@ -165,9 +188,11 @@ public sealed class WindowTests : IDisposable
             Assert.True(RL.IsWindowReady());
         }
 
-        using var again = OpenHost("quarn window again", 320, 240);
+        // The first window was resizable; raylib would carry that over if the backend let it.
+        using var again = new EngineHost(new RaylibBackend(), new HostOptions { Width = 320, Height = 240, Title = "quarn window again", Resizable = false });
         again.Step();
         Assert.True(((RaylibBackend)again.Backend).IsOpen);
+        Assert.False(RL.IsWindowState(Raylib_cs.ConfigFlags.ResizableWindow));
     }
 
     private sealed class FocusProbe : MonoBehaviour

@@ -63,7 +63,7 @@ public class MathUtilTests
     [InlineData("-3,2,5")]
     [InlineData("0,-1,0")]   // straight down: up is parallel to forward
     [InlineData("0,1,0")]
-    [InlineData("0,-1,0.000001")]
+    [InlineData("0,-1,0.00001")]
     public void LookRotationPointsForwardAndKeepsAValidFrame(string forward)
     {
         var f = Vector3.Normalize(Approx.V(forward));

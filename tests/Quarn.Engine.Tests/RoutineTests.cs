@@ -23,6 +23,12 @@ public class RoutineTests : EngineTest
     {
         public bool Done;
         public override bool isDone => Done;
+
+        public void Finish()
+        {
+            Done = true;
+            NotifyCompleted();
+        }
     }
 
     [Fact]
@@ -131,16 +137,20 @@ public class RoutineTests : EngineTest
         Assert.Equal([118], Journal.FramesOf("scaled"));
     }
 
-    [Fact]
-    public void WaitForSecondsRealtimeAtAFixedFrameRateResumesOnTime()
+    [Theory]
+    [InlineData(0.1f, 3)]
+    [InlineData(0.5f, 15)]
+    [InlineData(10f, 300)]
+    [InlineData(60f, 1800)]
+    public void WaitForSecondsRealtimeAtAFixedFrameRateResumesOnTime(float seconds, int frame)
     {
         using var host = new HeadlessHost(Dt);
         var r = Make.With<Runner>("R");
-        r.StartCoroutine(Waits(new WaitForSecondsRealtime(0.1f), "real"));
+        r.StartCoroutine(Waits(new WaitForSecondsRealtime(seconds), "real"));
 
-        host.StepFrames(5);
+        host.StepFrames(frame + 2);
 
-        Assert.Equal([3], Journal.FramesOf("real"));
+        Assert.Equal([frame], Journal.FramesOf("real"));
     }
 
     [Fact]
@@ -228,6 +238,23 @@ public class RoutineTests : EngineTest
         host.StepFrames(7);
 
         Assert.Equal([5], Journal.FramesOf("loaded"));
+    }
+
+    [Fact]
+    public void CompletionCallbacksRunOnceAndAtOnceWhenAddedLate()
+    {
+        var op = new FakeOperation();
+        var calls = new List<string>();
+        op.completed += _ => calls.Add("early");
+        Action<AsyncOperation> removed = _ => calls.Add("removed");
+        op.completed += removed;
+        op.completed -= removed;
+
+        op.Finish();
+        op.Finish();
+        op.completed += o => calls.Add(o == op ? "late" : "wrong");
+
+        Assert.Equal(["early", "late"], calls);
     }
 
     [Fact]

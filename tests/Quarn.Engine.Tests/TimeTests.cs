@@ -85,6 +85,17 @@ public class TimeTests : EngineTest
     }
 
     [Fact]
+    public void AHeadlessClockAddsUpExactlyLikeTheFramesUnscaledTime()
+    {
+        using var host = new HeadlessHost(Dt);
+
+        host.StepFrames(3000);
+
+        Assert.Equal(Time.unscaledTimeAsDouble, host.Clock.Seconds, 12);
+        Assert.Equal(100.0, host.Clock.Seconds, 9);
+    }
+
+    [Fact]
     public void TimeBelongsToTheWorldOfTheCurrentHost()
     {
         using (var first = new HeadlessHost(Dt))

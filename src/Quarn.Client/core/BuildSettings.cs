@@ -32,6 +32,15 @@ public static class BuildSettings
     public static string DebugConsoleCode { get; } = Text("DebugConsoleCode");
 
     /// <summary>
+    /// AES-256 key of the enciphered bundles, as Base64 text (32 bytes). It must be the key the shipped
+    /// enciphered bundles were made with.
+    /// </summary>
+    public static string AesKey { get; } = Text("AesKey");
+
+    /// <summary>AES initialisation vector of the same files, as Base64 text (16 bytes).</summary>
+    public static string AesIv { get; } = Text("AesIv");
+
+    /// <summary>
     /// Raw lookup for settings that have no typed property yet. Empty when the key is missing or not a text.
     /// </summary>
     internal static string GetText(string key) => Text(key);

@@ -13,17 +13,24 @@ public sealed class GameObject : EngineObject
 
     public GameObject(string name) : this(name, typeof(Transform)) { }
 
-    /// <summary>Creates an object whose transform is of the given kind (a rect transform for UI).</summary>
+    /// <summary>
+    /// Creates an object whose transform is of the given kind (a rect transform for UI). Any other
+    /// component type is added to a plain transform: C# binds <c>new GameObject("n", typeof(X))</c> to this
+    /// constructor rather than to the params one, and both must mean the same.
+    /// </summary>
     public GameObject(string name, Type transformType)
     {
+        ArgumentNullException.ThrowIfNull(transformType);
+        if (!typeof(Component).IsAssignableFrom(transformType) || transformType.IsAbstract)
+            throw new ArgumentException($"{transformType.Name} is not a concrete component type", nameof(transformType));
+        bool isTransform = typeof(Transform).IsAssignableFrom(transformType);
         this.name = name;
-        if (!typeof(Transform).IsAssignableFrom(transformType))
-            throw new ArgumentException("not a transform type", nameof(transformType));
-        transform = (Transform)Activator.CreateInstance(transformType)!;
+        transform = (Transform)Activator.CreateInstance(isTransform ? transformType : typeof(Transform))!;
         transform.Attach(this);
         Components.Add(transform);
         World = Core.World.Current;
         World.AddRoot(this);
+        if (!isTransform) AddComponent(transformType);
     }
 
     /// <summary>A bare copy of <paramref name="source"/> for instantiation: no components, not in the scene yet.</summary>

@@ -24,7 +24,9 @@ public static class Instantiation
         EngineObject? Remap(EngineObject? o) => o is not null && map.TryGetValue(o, out var c) ? c : o;
         foreach (var (src, dst) in clones)
         {
-            if (dst is not Transform) RemapFields(dst, map);
+            // Transform kinds too: FieldsOf leaves out the hierarchy fields of Transform itself, and a
+            // subclass' own references and lists need the same treatment as any component's.
+            RemapFields(dst, map);
             dst.OnCloned(src, Remap);
         }
         var world = World.Current;
@@ -32,13 +34,15 @@ public static class Instantiation
         {
             if (worldPositionStays)
             {
-                // Keep the original's world placement under the new parent.
-                var wp = original.transform.position;
-                var wr = original.transform.rotation;
+                // Stand the copy where the original stands in the world (position, rotation and scale),
+                // then move it under the parent keeping that.
+                var from = original.transform;
+                var to = root.transform;
                 world.AddRoot(root);
-                root.transform.SetParent(parent, false);
-                root.transform.rotation = wr;
-                root.transform.position = wp;
+                to.localRotation = from.rotation;
+                to.localScale = from.lossyScale;
+                to.localPosition = from.position;
+                to.SetParent(parent, true);
             }
             else
             {
@@ -121,7 +125,9 @@ public static class Instantiation
         for (var cur = t; cur is not null && !IsEngineBase(cur); cur = cur.BaseType)
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.IsInitOnly && !f.FieldType.IsSubclassOf(typeof(Delegate))) list.Add(f);
+                // Readonly fields too: "readonly List<T> x = new()" and get-only auto-properties hold
+                // collections that must not be shared with the original either.
+                if (!f.FieldType.IsSubclassOf(typeof(Delegate))) list.Add(f);
         }
         return list.ToArray();
     });

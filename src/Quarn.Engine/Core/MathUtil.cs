@@ -5,8 +5,10 @@ namespace Quarn.Engine.Core;
 /// <summary>
 /// Space conventions used everywhere in the engine: left-handed, +Y up, +Z forward, +X right.
 /// Euler angles are in degrees and apply Z, then X, then Y (roll, pitch, yaw) about the parent's axes,
-/// so a yaw of 90 turns +Z forward into +X. Rotations are System.Numerics quaternions; a positive angle
-/// about an axis turns clockwise when looking along that axis (the left-handed rule).
+/// so a yaw of 90 turns +Z forward into +X, a pitch of 90 turns it into -Y (nose down) and a roll of 90
+/// turns +X into +Y. Rotations are System.Numerics quaternions; a positive angle about an axis turns
+/// clockwise when seen from the axis' positive end looking back at the origin (counter-clockwise when
+/// looking along the axis): the left-hand rule, thumb along the axis.
 /// Matrices are System.Numerics row-vector matrices (v * M); raylib's are the transpose, see RaylibConvert.
 /// A camera's view matrix is its transform's world-to-local matrix with Z negated, and projections map
 /// to GL clip space (NDC z from -1 to 1).
@@ -79,7 +81,13 @@ public static class MathUtil
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(Vector3.UnitX, f).LengthSquared() > 1e-12f ? Vector3.Cross(Vector3.UnitY, f) : Vector3.UnitX;
+        if (r.LengthSquared() < 1e-12f)
+        {
+            // Looking along up: any right will do, but pick the one a pitch of +-90 gives, so looking
+            // straight down keeps +X right with +Z at the top (and never builds from a zero vector).
+            var other = MathF.Abs(f.Y) > 0.5f ? new Vector3(0, 0, -MathF.Sign(f.Y)) : Vector3.UnitY;
+            r = Vector3.Cross(other, f);
+        }
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
         var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);

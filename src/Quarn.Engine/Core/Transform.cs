@@ -185,10 +185,17 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        var list = _parent?.Children;
-        if (list is null) return;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (_parent is null)
+        {
+            // Root objects are siblings in the scene's root list, as GetSiblingIndex reports.
+            gameObject.World.MoveRoot(gameObject, index);
+        }
+        else
+        {
+            var list = _parent.Children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(index, 0, list.Count), this);
+        }
         OnSiblingOrderChanged();
     }
 

@@ -72,7 +72,7 @@ public sealed class World
     /// <summary>Hooks run after the routines and before LateUpdate (tweens, delayed calls).</summary>
     public event Action? PreLateUpdate;
 
-    /// <summary>Hooks run at the very start of the frame, after platform events.</summary>
+    /// <summary>Hooks run at the start of the frame: after platform events, posted work and the time advance, before Start.</summary>
     public event Action? EarlyUpdate;
 
     /// <summary>Hooks run last in the frame, after destruction (reference releases and the like).</summary>
@@ -96,6 +96,12 @@ public sealed class World
     }
 
     internal void RemoveRoot(GameObject go) => Roots.Remove(go);
+
+    internal void MoveRoot(GameObject go, int index)
+    {
+        if (!Roots.Remove(go)) return;
+        Roots.Insert(Math.Clamp(index, 0, Roots.Count), go);
+    }
 
     internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
 
@@ -215,7 +221,9 @@ public sealed class World
     internal void RunFrame(double realDt)
     {
         MainThread = Environment.CurrentManagedThreadId;
-        while (_posted.TryDequeue(out var work)) Safe(work);
+        // Only what was queued before the frame began: work that posts more work (a retry, a next step)
+        // must wait for the next frame rather than spin here forever.
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var work); n--) Safe(work);
         TimeState.BeginFrame(realDt);
         Invoke(EarlyUpdate);
 

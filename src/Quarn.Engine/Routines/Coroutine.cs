@@ -140,11 +140,11 @@ public sealed class Coroutine
             switch (y)
             {
                 case WaitForSeconds w:
-                    ResumeTime = time.Time + w.Seconds;
+                    ResumeTime = time.Time + w.Seconds - Slack(w.Seconds);
                     break;
                 case WaitForSecondsRealtime r:
                     ResumeOnRealTime = true;
-                    ResumeTime = time.Clock.Seconds + r.Seconds;
+                    ResumeTime = time.Clock.Seconds + r.Seconds - Slack(r.Seconds);
                     break;
             }
             return;
@@ -165,7 +165,7 @@ public sealed class Coroutine
         if (frame < ResumeFrame) return false;
         return Wait switch
         {
-            WaitForSeconds => time.Time >= ResumeTime - 1e-9,
+            WaitForSeconds => time.Time >= ResumeTime,
             WaitForSecondsRealtime => time.Clock.Seconds >= ResumeTime,
             Coroutine c => c.IsDone,
             AsyncOperation op => op.isDone,
@@ -178,6 +178,13 @@ public sealed class Coroutine
     {
         while (e.MoveNext()) yield return e.Current;
     }
+
+    /// <summary>
+    /// Waits are given as floats: 0.1f is a little more than 0.1, so three frames of 1/30 s would fall
+    /// short of it by a hair and the routine would wake a frame late. Forgive a few float steps of the
+    /// wait's length (plus a nanosecond for the sums of double frame times).
+    /// </summary>
+    private static double Slack(float seconds) => 1e-9 + Math.Abs((double)seconds) * 2.4e-7;
 }
 
 /// <summary>All routines of one world, resumed once per frame in start order.</summary>
@@ -219,9 +226,26 @@ internal sealed class RoutineScheduler
         {
             var co = _running[i];
             if (co.IsDone || !co.Ready(frame, t)) continue;
-            co.Advance(frame, t);
+            Resume(co, frame, t);
         }
         _running.RemoveAll(r => r.IsDone);
+    }
+
+    /// <summary>
+    /// Resumes one routine. When that ends it, the routines waiting for its handle go on in this same
+    /// step, wherever they stand in the list: otherwise a waiter started before the routine it waits for
+    /// (the usual "yield return StartCoroutine(...)") would wake a frame later than one started after it.
+    /// </summary>
+    private void Resume(Coroutine co, int frame, TimeState t)
+    {
+        co.Advance(frame, t);
+        if (!co.IsDone) return;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var waiter = _running[i];
+            if (!waiter.IsDone && ReferenceEquals(waiter.Wait, co) && waiter.Ready(frame, t))
+                Resume(waiter, frame, t);
+        }
     }
 
     public void StopAll()

@@ -1,0 +1,35 @@
+using Quarn.Engine.Platform;
+
+namespace QuarnClient;
+
+/// <summary>
+/// The two resource roots: the packaged folder (ends in "/android/") and the persistent data folder
+/// (ends in "/"). Until a root is set explicitly it follows the platform's folder, so a platform folder
+/// that is moved after start (a test, a relocated install) is seen by every later lookup.
+/// </summary>
+public static class AssetConfig
+{
+    private static string? _streamingAssetsPath;
+    private static string? _persistentDataPath;
+
+    /// <summary>The packaged folder followed by "/android/".</summary>
+    public static string StreamingAssetsPath
+    {
+        get => _streamingAssetsPath ?? Application.streamingAssetsPath + "/android/";
+        set => _streamingAssetsPath = value;
+    }
+
+    /// <summary>The persistent data folder followed by "/".</summary>
+    public static string PersistentDataPath
+    {
+        get => _persistentDataPath ?? Application.persistentDataPath + "/";
+        set => _persistentDataPath = value;
+    }
+
+    /// <summary>Drops explicitly set roots, so both follow the platform folders again.</summary>
+    internal static void ResetForTests()
+    {
+        _streamingAssetsPath = null;
+        _persistentDataPath = null;
+    }
+}

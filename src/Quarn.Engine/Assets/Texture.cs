@@ -1,0 +1,161 @@
+using Quarn.Engine.Core;
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Quarn.Engine.Assets;
+
+public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
+
+public enum TextureWrapMode { Repeat = 0, Clamp = 1 }
+
+/// <summary>
+/// Base of textures. Pixels live on the CPU; a drawing backend uploads them at first use on the main
+/// thread and keeps its handle in <see cref="NativeHandle"/>, re-uploading when <see cref="Version"/> moves.
+/// </summary>
+public abstract class Texture : AssetObject
+{
+    public int width { get; protected set; }
+    public int height { get; protected set; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    /// <summary>Bumped whenever the pixels change, so the backend knows to upload again.</summary>
+    public int Version { get; protected set; }
+
+    /// <summary>The backend's GPU object; released by the backend when the texture is destroyed.</summary>
+    public object? NativeHandle { get; set; }
+
+    /// <summary>Called when the texture is destroyed, so the backend can free its GPU object on the main thread.</summary>
+    public static event Action<Texture>? Released;
+
+    protected override void OnDestroyAsset()
+    {
+        if (NativeHandle is not null) Released?.Invoke(this);
+        NativeHandle = null;
+    }
+}
+
+/// <summary>An RGBA texture with 8 bits per channel; row 0 is the bottom row.</summary>
+public sealed class Texture2D : Texture
+{
+    private byte[] _pixels;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        this.width = width;
+        this.height = height;
+        _pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>Wraps decoded pixels (RGBA, bottom row first) without copying.</summary>
+    public Texture2D(int width, int height, byte[] rgbaBottomUp)
+    {
+        if (rgbaBottomUp.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size");
+        this.width = width;
+        this.height = height;
+        _pixels = rgbaBottomUp;
+    }
+
+    /// <summary>The raw pixels, RGBA, bottom row first. Call <see cref="Apply"/> after changing them.</summary>
+    public byte[] GetRawTextureData() => _pixels;
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if (x < 0 || y < 0 || x >= width || y >= height) return;
+        var (r, g, b, a) = c.ToBytes();
+        int i = (y * width + x) * 4;
+        _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a;
+    }
+
+    public void Fill(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        for (int i = 0; i < _pixels.Length; i += 4)
+        {
+            _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a;
+        }
+    }
+
+    /// <summary>Marks the pixels changed.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Replaces the texture with a decoded PNG or JPG image; false (unchanged) when the bytes are no image.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        var decoded = ImageCodec.Decode(data);
+        if (decoded is null) return false;
+        width = decoded.Value.Width;
+        height = decoded.Value.Height;
+        _pixels = decoded.Value.Pixels;
+        Apply();
+        return true;
+    }
+
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(width, height, _pixels);
+
+    public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpg(width, height, _pixels, quality);
+
+    /// <summary>Makes a texture from PNG or JPG bytes; null when they are no image.</summary>
+    public static Texture2D? FromImage(byte[] data, string name = "")
+    {
+        var decoded = ImageCodec.Decode(data);
+        return decoded is null ? null : new Texture2D(decoded.Value.Width, decoded.Value.Height, decoded.Value.Pixels) { name = name };
+    }
+}
+
+/// <summary>Image decoding and encoding; decoding is thread-safe and used off the main thread by bundle loads.</summary>
+public static class ImageCodec
+{
+    public readonly record struct Decoded(int Width, int Height, byte[] Pixels);
+
+    /// <summary>Decodes PNG or JPG (and the other formats the decoder knows) to RGBA, bottom row first; null for anything else.</summary>
+    public static Decoded? Decode(byte[] data)
+    {
+        if (data is null || data.Length < 8) return null;
+        try
+        {
+            var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (img is null || img.Width <= 0 || img.Height <= 0) return null;
+            return new Decoded(img.Width, img.Height, FlipRows(img.Data, img.Width, img.Height));
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    public static byte[] EncodePng(int width, int height, byte[] rgbaBottomUp)
+    {
+        var top = FlipRows(rgbaBottomUp, width, height);
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(top, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    public static byte[] EncodeJpg(int width, int height, byte[] rgbaBottomUp, int quality)
+    {
+        var top = FlipRows(rgbaBottomUp, width, height);
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteJpg(top, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
+        return ms.ToArray();
+    }
+
+    /// <summary>Image files store the top row first; textures store the bottom row first.</summary>
+    public static byte[] FlipRows(byte[] src, int width, int height)
+    {
+        int stride = width * 4;
+        var dst = new byte[src.Length];
+        for (int y = 0; y < height; y++)
+            Buffer.BlockCopy(src, y * stride, dst, (height - 1 - y) * stride, stride);
+        return dst;
+    }
+}

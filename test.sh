@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# Builds the solution and the content, then runs every test project. Test results land as TRX files in
+# out/test-results. Window tests need an X display: without a working one (and always on CI) the run
+# goes under xvfb-run. Extra arguments go to `dotnet test` (for example --filter Name~Window).
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")"
+source scripts/ensure-deps.sh
+
+config="${QUARN_CONFIGURATION:-Debug}"
+results=out/test-results
+
+dotnet build Quarn.slnx -c "$config"
+
+if [[ -f tools/build-content.sh ]]; then
+    echo "test.sh: building content into out/content"
+    bash tools/build-content.sh out/content
+fi
+
+mkdir -p "$results"
+test_cmd=(dotnet test Quarn.slnx --no-build -c "$config"
+    --logger "trx;LogFilePrefix=results" --results-directory "$results" "$@")
+
+status=0
+if [[ "${CI:-}" == "true" ]] || ! quarn_display_works; then
+    echo "test.sh: running the tests on a virtual display (xvfb-run)"
+    xvfb-run "${QUARN_XVFB_ARGS[@]}" "${test_cmd[@]}" || status=$?
+else
+    "${test_cmd[@]}" || status=$?
+fi
+exit "$status"
