@@ -22,12 +22,39 @@ public sealed class ZipUtilityTests : ClientStateTest
         {
             foreach (var (name, data) in entries)
             {
-                zip.PutNextEntry(new ZipEntry(name));
+                zip.PutNextEntry(new ZipEntry(name) { Size = data?.Length ?? 0 });
                 if (data != null)
                     zip.Write(data, 0, data.Length);
             }
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Like <see cref="BuildZip"/>, but entry names go into the headers byte for byte: the writer would
+    /// clean names such as "/abs" or "..\\x", which a hostile archive need not.
+    /// </summary>
+    internal static byte[] BuildRawZip(params (string Name, byte[] Data)[] entries)
+    {
+        var placeholders = entries.Select((e, i) => (char)('K' + i) + new string('Q', Encoding.UTF8.GetByteCount(e.Name) - 1)).ToArray();
+        var zip = BuildZip(entries.Select((e, i) => (placeholders[i], (byte[]?)e.Data)).ToArray());
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var from = Encoding.UTF8.GetBytes(placeholders[i]);
+            var to = Encoding.UTF8.GetBytes(entries[i].Name);
+            var replaced = 0;
+            for (var at = 0; at + from.Length <= zip.Length; at++)
+            {
+                if (zip.AsSpan(at, from.Length).SequenceEqual(from))
+                {
+                    to.CopyTo(zip, at);
+                    replaced++;
+                }
+            }
+            if (replaced != 2)
+                throw new InvalidOperationException("name of entry " + i + " found " + replaced + " times");
+        }
+        return zip;
     }
 
     private IReadOnlyList<LogEntry> Errors(string prefix) =>
@@ -333,7 +360,7 @@ public sealed class ZipUtilityTests : ClientStateTest
     {
         var target = Persistent.File("box/inner");
         Directory.CreateDirectory(target);
-        var zipPath = Packaged.Write("evil.zip", BuildZip(("before.txt", "b"u8.ToArray()), (evil, "evil"u8.ToArray()), ("after.txt", "a"u8.ToArray())));
+        var zipPath = Packaged.Write("evil.zip", BuildRawZip(("before.txt", "b"u8.ToArray()), (evil, "evil"u8.ToArray()), ("after.txt", "a"u8.ToArray())));
 
         Assert.False(ZipUtility.UnzipFile(zipPath, target, ""));
 
