@@ -18,9 +18,12 @@ public sealed class GameObject : EngineObject
     /// component type is added to a plain transform: C# binds <c>new GameObject("n", typeof(X))</c> to this
     /// constructor rather than to the params one, and both must mean the same.
     /// </summary>
-    public GameObject(string name, Type transformType)
+    public GameObject(string name, Type transformType) : this(name, transformType, template: false) { }
+
+    private GameObject(string name, Type transformType, bool template)
     {
         ArgumentNullException.ThrowIfNull(transformType);
+        IsTemplate = template;
         if (!typeof(Component).IsAssignableFrom(transformType) || transformType.IsAbstract)
             throw new ArgumentException($"{transformType.Name} is not a concrete component type", nameof(transformType));
         bool isTransform = typeof(Transform).IsAssignableFrom(transformType);
@@ -29,9 +32,19 @@ public sealed class GameObject : EngineObject
         transform.Attach(this);
         Components.Add(transform);
         World = Core.World.Current;
-        World.AddRoot(this);
+        if (!template) World.AddRoot(this);
         if (!isTransform) AddComponent(transformType);
     }
+
+    /// <summary>
+    /// Makes a template object: outside the scene, never awake, only there to be copied by
+    /// <see cref="Instantiation.Instantiate(GameObject, Transform?, bool)"/> (bundles carry these).
+    /// </summary>
+    public static GameObject CreateTemplate(string name, Type? transformType = null) =>
+        new(name, transformType ?? typeof(Transform), template: true);
+
+    /// <summary>True for template objects (and their children): they stay outside the scene and never run.</summary>
+    public bool IsTemplate { get; }
 
     /// <summary>A bare copy of <paramref name="source"/> for instantiation: no components, not in the scene yet.</summary>
     internal GameObject(GameObject source)
@@ -88,7 +101,7 @@ public sealed class GameObject : EngineObject
         bool wasActive = activeInHierarchy;
         activeSelf = value;
         bool isActive = activeInHierarchy;
-        if (wasActive != isActive) World.OnHierarchyActiveChanged(this, isActive);
+        if (wasActive != isActive && !IsTemplate) World.OnHierarchyActiveChanged(this, isActive);
     }
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
@@ -107,7 +120,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type)!;
         c.Attach(this);
         Components.Add(c);
-        if (activeInHierarchy) World.Activate(c);
+        if (activeInHierarchy && !IsTemplate) World.Activate(c);
         return c;
     }
 

@@ -157,11 +157,13 @@ public class Transform : Component
         Quaternion wr = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
+        if (go.IsTemplate != (newParent?.gameObject.IsTemplate ?? go.IsTemplate))
+            throw new InvalidOperationException("templates and scene objects cannot be parented to each other");
         if (_parent is null) go.World.RemoveRoot(go);
         else _parent.Children.Remove(this);
         _parent = newParent;
-        if (newParent is null) go.World.AddRoot(go);
-        else newParent.Children.Add(this);
+        if (newParent is not null) newParent.Children.Add(this);
+        else if (!go.IsTemplate) go.World.AddRoot(go);
 
         if (worldPositionStays)
         {
@@ -173,7 +175,7 @@ public class Transform : Component
         MarkDirty();
         OnParentChanged();
         bool isActive = go.activeInHierarchy;
-        if (wasActive != isActive) go.World.OnHierarchyActiveChanged(go, isActive);
+        if (wasActive != isActive && !go.IsTemplate) go.World.OnHierarchyActiveChanged(go, isActive);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

@@ -10,7 +10,7 @@ namespace Quarn.Engine.Core;
 /// routines, time and the queues. Frame order, the same for the headless and the windowed host:
 /// <list type="number">
 /// <item>platform events: input, window focus, minimise (pause), close (quit), then work posted to the main thread (native messages);</item>
-/// <item>time advances (frame count, delta time);</item>
+/// <item>time advances (frame count, delta time); background operations (bundle and asset loads) that finished are completed;</item>
 /// <item>Start of behaviours that became live since the last frame;</item>
 /// <item>fixed steps (FixedUpdate) for the accumulated fixed time;</item>
 /// <item>Update;</item>
@@ -104,6 +104,28 @@ public sealed class World
     }
 
     internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    private readonly List<Assets.BackgroundOperation> _operations = [];
+
+    /// <summary>Operations polled at the start of each frame until they finish (main thread only).</summary>
+    internal void TrackOperation(Assets.BackgroundOperation op) => _operations.Add(op);
+
+    public int PendingOperationCount => _operations.Count;
+
+    private void PollOperations()
+    {
+        if (_operations.Count == 0) return;
+        // Operations tracked while polling wait for the next frame.
+        int n = _operations.Count;
+        int w = 0;
+        for (int i = 0; i < _operations.Count; i++)
+        {
+            var op = _operations[i];
+            if (i < n && op.Poll()) continue;
+            _operations[w++] = op;
+        }
+        _operations.RemoveRange(w, _operations.Count - w);
+    }
 
     // ---- lifecycle -------------------------------------------------------------------------------
 
@@ -225,6 +247,7 @@ public sealed class World
         // must wait for the next frame rather than spin here forever.
         for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var work); n--) Safe(work);
         TimeState.BeginFrame(realDt);
+        PollOperations();
         Invoke(EarlyUpdate);
 
         RunStarts();

@@ -160,6 +160,23 @@ public sealed class HeadlessHost : EngineHost
         return condition();
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds, pausing a millisecond between frames so work on other
+    /// threads (file reads, decoding, sockets) can progress; false when <paramref name="timeout"/> of real
+    /// time passes first.
+    /// </summary>
+    public bool StepUntilReal(Func<bool> condition, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            if (condition()) return true;
+            if (DateTime.UtcNow > end) return false;
+            Step();
+            if (!condition()) Thread.Sleep(1);
+        }
+    }
+
     public void InjectFocus(bool focused) => Null.Inject(e => e.Focus(focused));
     public void InjectPause(bool paused) => Null.Inject(e => e.Pause(paused));
     public void InjectClose() => Null.Inject(e => e.CloseRequested());
