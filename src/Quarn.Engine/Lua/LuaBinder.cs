@@ -1,0 +1,605 @@
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+using Quarn.Engine.Core;
+using Quarn.Engine.Logging;
+using static Quarn.Engine.Lua.LuaNative;
+
+namespace Quarn.Engine.Lua;
+
+/// <summary>What one registered class offers to scripts.</summary>
+public sealed class LuaClassOptions
+{
+    /// <summary>The global path of the class table, e.g. "QuarnClient.GameConfig".</summary>
+    public string? LuaName { get; init; }
+    public ResultStyle Style { get; init; } = ResultStyle.Plain;
+    /// <summary>Members to leave out (by name).</summary>
+    public IReadOnlySet<string>? Exclude { get; init; }
+    /// <summary>Only these members (by name), when set.</summary>
+    public IReadOnlySet<string>? Only { get; init; }
+}
+
+/// <summary>
+/// Class registration: instance and static methods, properties, fields and constructors of a C# type
+/// become a Lua class. Member code is compiled once into typed delegates (expression trees) the first
+/// time a member is called; nothing is reflected per call. Method lookup runs in Lua tables: an
+/// instance's metatable looks names up in its class's method table (chained to the base class's), then
+/// in its getters.
+/// </summary>
+public sealed unsafe partial class LuaState
+{
+    private sealed class ClassInfo
+    {
+        public required Type Type;
+        public int MetatableRef, MethodsRef, GettersRef, SettersRef;
+        public LuaClassOptions Options = new();
+    }
+
+    private readonly Dictionary<Type, ClassInfo> _classes = [];
+    private int _indexFactoryRef, _newIndexFactoryRef;
+
+    /// <summary>Classes registered so far (registration progress counts these).</summary>
+    public int RegisteredClassCount => _classes.Count(c => c.Value.Options.LuaName is not null);
+
+    /// <summary>Registers a class under its Lua name with its public members.</summary>
+    public void RegisterClass(Type type, LuaClassOptions options)
+    {
+        CheckThread();
+        var info = GetClass(type);
+        info.Options = options;
+        var s = Stack;
+        int top = s.Top;
+        var flags = BindingFlags.Public | BindingFlags.DeclaredOnly;
+        bool Wanted(MemberInfo m) => (options.Only is null || options.Only.Contains(m.Name)) && (options.Exclude is null || !options.Exclude.Contains(m.Name));
+
+        // Instance members: methods in the methods table, properties and fields as getters/setters.
+        foreach (var group in type.GetMethods(flags | BindingFlags.Instance).Where(m => Bindable(m) && Wanted(m)).GroupBy(m => m.Name))
+            SetMember(info.MethodsRef, group.Key, MethodGroup(type, group.ToArray(), isStatic: false, options.Style));
+        foreach (var p in type.GetProperties(flags | BindingFlags.Instance).Where(p => p.GetIndexParameters().Length == 0 && Wanted(p) && BindableType(p.PropertyType)))
+        {
+            if (p.GetMethod?.IsPublic == true) SetMember(info.GettersRef, p.Name, LazyGetter(p, null));
+            if (p.SetMethod?.IsPublic == true) SetMember(info.SettersRef, p.Name, LazySetter(p, null));
+        }
+        foreach (var f in type.GetFields(flags | BindingFlags.Instance).Where(f => Wanted(f) && BindableType(f.FieldType)))
+        {
+            SetMember(info.GettersRef, f.Name, LazyGetter(f, null));
+            if (!f.IsInitOnly) SetMember(info.SettersRef, f.Name, LazySetter(f, null));
+        }
+
+        // The class table: statics, constructors, enum values.
+        if (options.LuaName is not null)
+        {
+            PushClassTable(s, options.LuaName, type);
+            int cls = s.Top;
+            foreach (var group in type.GetMethods(flags | BindingFlags.Static).Where(m => Bindable(m) && Wanted(m) && !m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute))).GroupBy(m => m.Name))
+            {
+                PushFunction(s.L, MethodGroup(type, group.ToArray(), isStatic: true, options.Style), type.Name + "." + group.Key, false);
+                s.RawSetField(cls, group.Key);
+            }
+            var ctors = type.GetConstructors().Where(c => c.GetParameters().All(p => BindableType(p.ParameterType))).ToArray();
+            if (ctors.Length > 0 && !type.IsAbstract)
+            {
+                PushFunction(s.L, ConstructorGroup(type, ctors), type.Name + ".New", false);
+                s.RawSetField(cls, "New");
+            }
+            if (type.IsEnum)
+                foreach (var name in Enum.GetNames(type))
+                {
+                    s.PushInteger(System.Convert.ToInt64(Enum.Parse(type, name), System.Globalization.CultureInfo.InvariantCulture));
+                    s.RawSetField(cls, name);
+                }
+            // Static properties and fields: constant values are copied, others read through the class table's metatable.
+            var sg = new List<(string, LuaCFunction)>();
+            var ss = new List<(string, LuaCFunction)>();
+            foreach (var p in type.GetProperties(flags | BindingFlags.Static).Where(p => p.GetIndexParameters().Length == 0 && Wanted(p) && BindableType(p.PropertyType)))
+            {
+                if (p.GetMethod?.IsPublic == true) sg.Add((p.Name, LazyGetter(p, type)));
+                if (p.SetMethod?.IsPublic == true) ss.Add((p.Name, LazySetter(p, type)));
+            }
+            foreach (var f in type.GetFields(flags | BindingFlags.Static).Where(f => Wanted(f) && BindableType(f.FieldType) && !type.IsEnum))
+            {
+                if (f.IsLiteral) { s.Push(f.GetRawConstantValue()); s.RawSetField(cls, f.Name); continue; }
+                sg.Add((f.Name, LazyGetter(f, type)));
+                if (!f.IsInitOnly) ss.Add((f.Name, LazySetter(f, type)));
+            }
+            if (sg.Count > 0 || ss.Count > 0 || ctors.Length > 0) SetClassMetatable(s, cls, sg, ss, ctors.Length > 0 && !type.IsAbstract);
+        }
+        s.SetTop(top);
+    }
+
+    /// <summary>Registers the static methods of <paramref name="extensions"/> whose first parameter fits <paramref name="target"/> as instance methods of that type.</summary>
+    public void RegisterExtensionMethods(Type extensions, Type target, ResultStyle style, IReadOnlySet<string>? only = null)
+    {
+        CheckThread();
+        var info = GetClass(target);
+        var methods = extensions.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => m.GetParameters().Length > 0 && m.GetParameters()[0].ParameterType.IsAssignableFrom(target) && Bindable(m) && (only is null || only.Contains(m.Name)));
+        foreach (var group in methods.GroupBy(m => m.Name))
+            SetMember(info.MethodsRef, group.Key, MethodGroup(target, group.ToArray(), isStatic: false, style, extension: true));
+    }
+
+    /// <summary>Adds a function written against the stack to a class: as a static member of its class table, or as an instance method.</summary>
+    public void RegisterRaw(Type type, string luaClassName, string name, LuaCFunction fn, bool instanceMember, bool raises = false)
+    {
+        CheckThread();
+        var s = Stack;
+        int top = s.Top;
+        if (instanceMember)
+        {
+            var info = GetClass(type);
+            PushRef(s.L, info.MethodsRef);
+            PushFunction(s.L, fn, type.Name + "." + name, raises);
+            s.RawSetField(-2, name);
+        }
+        PushClassTable(s, luaClassName, type);
+        PushFunction(s.L, fn, type.Name + "." + name, raises);
+        s.RawSetField(-2, name);
+        s.SetTop(top);
+    }
+
+    private void SetMember(int tableRef, string name, LuaCFunction fn)
+    {
+        var s = Stack;
+        PushRef(s.L, tableRef);
+        PushFunction(s.L, fn, name, false);
+        s.RawSetField(-2, name);
+        s.Pop();
+    }
+
+    /// <summary>Pushes (creating as needed) the table at a dotted global path.</summary>
+    private void PushClassTable(LuaStack s, string path, Type type)
+    {
+        lua_rawgeti(s.L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        foreach (var part in path.Split('.'))
+        {
+            if (s.RawGetField(-1, part) != LuaType.Table)
+            {
+                s.Pop();
+                s.NewTable();
+                s.PushValue(-1);
+                s.RawSetField(-3, part);
+            }
+            lua_rotate(s.L, -2, -1);
+            s.Pop();
+        }
+    }
+
+    private void SetClassMetatable(LuaStack s, int cls, List<(string, LuaCFunction)> getters, List<(string, LuaCFunction)> setters, bool callable)
+    {
+        s.NewTable();
+        int g = s.Top;
+        foreach (var (n, f) in getters) { PushFunction(s.L, f, n, false); s.RawSetField(g, n); }
+        s.NewTable();
+        int st = s.Top;
+        foreach (var (n, f) in setters) { PushFunction(s.L, f, n, false); s.RawSetField(st, n); }
+        // The class table's own entries (methods) come first by rawget; statics through these.
+        s.NewTable(0, 3);
+        int mt = s.Top;
+        PushStaticIndexer(s, g);
+        s.RawSetField(mt, "__index");
+        PushStaticNewIndexer(s, st);
+        s.RawSetField(mt, "__newindex");
+        if (callable)
+        {
+            s.PushString("New");
+            lua_rawget(s.L, cls);
+            PushCallShim(s);
+            s.RawSetField(mt, "__call");
+        }
+        lua_setmetatable(s.L, cls);
+        s.SetTop(cls);
+    }
+
+    private void PushStaticIndexer(LuaStack s, int getters)
+    {
+        RunFactory(s, "local g = ... return function(_, k) local f = g[k] if f then return f() end return nil end", "=staticindex", getters);
+    }
+
+    private void PushStaticNewIndexer(LuaStack s, int setters)
+    {
+        RunFactory(s, "local st = ... return function(t, k, v) local f = st[k] if f then f(v) else rawset(t, k, v) end end", "=staticnewindex", setters);
+    }
+
+    private void PushCallShim(LuaStack s)
+    {
+        // __call receives the class table first; the constructor does not want it.
+        RunFactory(s, "local new = ... return function(_, ...) return new(...) end", "=ctorcall", -1, consumeArg: true);
+    }
+
+    /// <summary>Runs a small Lua factory with one argument (the value at <paramref name="argIdx"/>) and leaves its result on the top.</summary>
+    private void RunFactory(LuaStack s, string code, string name, int argIdx, bool consumeArg = false)
+    {
+        int abs = s.AbsIndex(argIdx);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(code);
+        fixed (byte* p = bytes) luaL_loadbufferx(s.L, p, (nuint)bytes.Length, Utf8(name), Utf8("t"));
+        s.PushValue(abs);
+        if (lua_pcallk(s.L, 1, 1, 0, 0, 0) != LUA_OK) Log.Error("Lua factory failed: " + s.ToStringValue(-1));
+        if (consumeArg)
+        {
+            lua_rotate(s.L, abs, -1);
+            s.Pop();
+        }
+    }
+
+    private ClassInfo GetClass(Type type)
+    {
+        if (_classes.TryGetValue(type, out var info)) return info;
+        var s = Stack;
+        int top = s.Top;
+        ClassInfo? baseInfo = type.BaseType is { } bt && bt != typeof(object) && bt != typeof(ValueType) ? GetClass(bt) : null;
+        info = new ClassInfo { Type = type };
+        _classes[type] = info;
+        info.MethodsRef = NewChainedTable(s, baseInfo?.MethodsRef ?? 0);
+        info.GettersRef = NewChainedTable(s, baseInfo?.GettersRef ?? 0);
+        info.SettersRef = NewChainedTable(s, baseInfo?.SettersRef ?? 0);
+
+        EnsureFactories(s);
+        s.NewTable(0, 6);
+        int mt = s.Top;
+        lua_rawgeti(s.L, LUA_REGISTRYINDEX, _indexFactoryRef);
+        PushRef(s.L, info.MethodsRef);
+        PushRef(s.L, info.GettersRef);
+        lua_pcallk(s.L, 2, 1, 0, 0, 0);
+        s.RawSetField(mt, "__index");
+        lua_rawgeti(s.L, LUA_REGISTRYINDEX, _newIndexFactoryRef);
+        PushRef(s.L, info.SettersRef);
+        s.PushString(type.Name);
+        PushFunction(s.L, UnknownMember, "unknown member", false);
+        lua_pcallk(s.L, 3, 1, 0, 0, 0);
+        s.RawSetField(mt, "__newindex");
+        lua_pushinteger(s.L, _id);
+        lua_pushcclosure(s.L, &CollectUserData, 1);
+        s.RawSetField(mt, "__gc");
+        PushFunction(s.L, ToStringMeta, "__tostring", false);
+        s.RawSetField(mt, "__tostring");
+        s.PushString(type.FullName ?? type.Name);
+        s.RawSetField(mt, "__name");
+        info.MetatableRef = luaL_ref(s.L, LUA_REGISTRYINDEX);
+        s.SetTop(top);
+        return info;
+    }
+
+    private int NewChainedTable(LuaStack s, int baseRef)
+    {
+        s.NewTable();
+        if (baseRef != 0)
+        {
+            s.NewTable(0, 1);
+            PushRef(s.L, baseRef);
+            s.RawSetField(-2, "__index");
+            lua_setmetatable(s.L, -2);
+        }
+        return luaL_ref(s.L, LUA_REGISTRYINDEX);
+    }
+
+    private void EnsureFactories(LuaStack s)
+    {
+        if (_indexFactoryRef != 0) return;
+        DoStringOrThrow("""
+            return function(methods, getters)
+              return function(self, k)
+                local m = methods[k]
+                if m ~= nil then return m end
+                local g = getters[k]
+                if g ~= nil then return g(self) end
+                return nil
+              end
+            end
+            """, "=indexfactory");
+        _indexFactoryRef = luaL_ref(s.L, LUA_REGISTRYINDEX);
+        DoStringOrThrow("""
+            return function(setters, cname, unknown)
+              return function(self, k, v)
+                local f = setters[k]
+                if f ~= nil then f(self, v) return end
+                unknown(cname, k)
+              end
+            end
+            """, "=newindexfactory");
+        _newIndexFactoryRef = luaL_ref(s.L, LUA_REGISTRYINDEX);
+    }
+
+    private static int UnknownMember(LuaStack s)
+    {
+        Log.Warning($"Lua: {s.ToStringValue(1)} has no settable member '{s.ToStringValue(2)}'");
+        return 0;
+    }
+
+    private static int ToStringMeta(LuaStack s)
+    {
+        var o = s.ToObject(1);
+        s.PushString(o?.ToString() ?? "null");
+        return 1;
+    }
+
+    internal void PushMetatable(nint L, Type type)
+    {
+        var info = GetClass(type);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.MetatableRef);
+    }
+
+    // ---- member compilation ---------------------------------------------------------------------
+
+    private static bool Bindable(MethodInfo m) =>
+        !m.IsSpecialName && !m.IsGenericMethodDefinition && m.DeclaringType != typeof(object) &&
+        BindableType(m.ReturnType) && m.GetParameters().All(p => BindableType(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)) &&
+        m.GetCustomAttribute<ObsoleteAttribute>() is null;
+
+    private static bool BindableType(Type t) =>
+        !t.IsPointer && !t.IsByRefLike && !t.IsGenericParameter && !t.ContainsGenericParameters && t != typeof(TypedReference) && t != typeof(IntPtr) && t != typeof(UIntPtr);
+
+    private LuaCFunction LazyGetter(MemberInfo m, Type? staticOwner)
+    {
+        LuaCFunction? compiled = null;
+        return s => (compiled ??= MemberCompiler.Getter(m, staticOwner is not null))(s);
+    }
+
+    private LuaCFunction LazySetter(MemberInfo m, Type? staticOwner)
+    {
+        LuaCFunction? compiled = null;
+        return s => (compiled ??= MemberCompiler.Setter(m, staticOwner is not null))(s);
+    }
+
+    private static LuaCFunction MethodGroup(Type owner, MethodInfo[] overloads, bool isStatic, ResultStyle style, bool extension = false)
+    {
+        MemberCompiler.Overload[]? compiled = null;
+        return s =>
+        {
+            compiled ??= overloads.Select(m => MemberCompiler.Method(owner, m, isStatic, style, extension)).ToArray();
+            return MemberCompiler.Dispatch(s, compiled, isStatic ? 0 : 1, style);
+        };
+    }
+
+    private static LuaCFunction ConstructorGroup(Type type, ConstructorInfo[] ctors)
+    {
+        MemberCompiler.Overload[]? compiled = null;
+        return s =>
+        {
+            compiled ??= ctors.Select(c => MemberCompiler.Constructor(c)).ToArray();
+            return MemberCompiler.Dispatch(s, compiled, 0, ResultStyle.Plain);
+        };
+    }
+
+    /// <summary>Reads the value at the index as the given type (used for parameter types without a fast path).</summary>
+    internal object? Convert(LuaStack s, int idx, Type type)
+    {
+        if (lua_type(s.L, idx) == LUA_TFUNCTION && typeof(Delegate).IsAssignableFrom(type))
+            return FunctionAt(s, idx).ToDelegate(type);
+        return LuaConvert.ToType(ReadAny(s, idx), type);
+    }
+}
+
+/// <summary>Compiles member access into typed delegates over the stack.</summary>
+internal static class MemberCompiler
+{
+    internal sealed class Overload
+    {
+        public required int MinArgs, MaxArgs;
+        public required Type? FirstArg;
+        public required LuaCFunction Invoke;
+    }
+
+    private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaStack), "s");
+
+    public static int Dispatch(LuaStack s, Overload[] overloads, int receiverSlots, ResultStyle style)
+    {
+        int argc = s.Top - receiverSlots;
+        Overload? chosen = null;
+        int matches = 0;
+        foreach (var o in overloads)
+            if (argc >= o.MinArgs && argc <= o.MaxArgs) { chosen ??= o; matches++; }
+        if (matches > 1)
+        {
+            // Same count: choose by the kind of the first argument after the receiver.
+            var kind = s.TypeAt(receiverSlots + 1);
+            var first = s.ToAny(receiverSlots + 1);
+            chosen = overloads.FirstOrDefault(o => argc >= o.MinArgs && argc <= o.MaxArgs && Fits(o.FirstArg, kind, first)) ?? chosen;
+        }
+        if (chosen is null)
+        {
+            s.PushBoolean(false);
+            s.PushString(LuaResults.NoMatchedOverride);
+            return 2;
+        }
+        int top = s.Top;
+        try
+        {
+            return chosen.Invoke(s);
+        }
+        catch (Exception ex)
+        {
+            var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
+            s.SetTop(top);
+            if (style == ResultStyle.Helper)
+            {
+                s.PushBoolean(false);
+                s.PushString(inner.Message);
+                return 2;
+            }
+            Log.Error("Lua: call failed: " + inner.GetType().Name + ": " + inner.Message);
+            return 0;
+        }
+    }
+
+    private static bool Fits(Type? t, LuaType kind, object? value)
+    {
+        if (t is null) return true;
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        return kind switch
+        {
+            LuaType.Number => t.IsPrimitive && t != typeof(bool) || t.IsEnum || t == typeof(decimal),
+            LuaType.String => t == typeof(string) || t == typeof(byte[]),
+            LuaType.Boolean => t == typeof(bool),
+            LuaType.Function => typeof(Delegate).IsAssignableFrom(t) || t == typeof(LuaFunction),
+            LuaType.Table => !t.IsPrimitive && t != typeof(string) && !typeof(EngineObject).IsAssignableFrom(t),
+            LuaType.UserData => value is not null && t.IsInstanceOfType(value),
+            LuaType.Nil or LuaType.None => !t.IsValueType,
+            _ => t == typeof(object),
+        };
+    }
+
+    public static Overload Method(Type owner, MethodInfo m, bool isStatic, ResultStyle style, bool extension)
+    {
+        var ps = m.GetParameters();
+        int firstParam = extension ? 1 : 0;
+        var body = new List<Expression>();
+        var locals = new List<ParameterExpression>();
+        Expression? target = null;
+        int stackPos = 1;
+        var args = new List<Expression>();
+        if (extension)
+        {
+            var recvType = ps[0].ParameterType;
+            args.Add(Receiver(recvType, 1));
+            stackPos = 2;
+        }
+        else if (!isStatic)
+        {
+            target = Receiver(owner, 1);
+            stackPos = 2;
+        }
+        var outs = new List<ParameterExpression>();
+        int inputs = 0, required = 0;
+        Type? firstArg = null;
+        for (int i = firstParam; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            if (p.IsOut)
+            {
+                var local = Expression.Variable(p.ParameterType.GetElementType()!, p.Name);
+                locals.Add(local);
+                outs.Add(local);
+                args.Add(local);
+                continue;
+            }
+            var pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            firstArg ??= pt;
+            Expression read = Read(pt, stackPos);
+            if (p.HasDefaultValue)
+                read = Expression.Condition(Expression.LessThan(Expression.Property(S, nameof(LuaStack.Top)), Expression.Constant(stackPos)),
+                    Expression.Convert(Expression.Constant(p.DefaultValue ?? (pt.IsValueType ? Activator.CreateInstance(pt) : null), typeof(object)), pt), read);
+            else required = inputs + 1;
+            if (p.ParameterType.IsByRef)
+            {
+                var local = Expression.Variable(pt, p.Name);
+                locals.Add(local);
+                body.Add(Expression.Assign(local, read));
+                outs.Add(local);
+                args.Add(local);
+            }
+            else args.Add(read);
+            inputs++;
+            stackPos++;
+        }
+        Expression call = Expression.Call(isStatic || extension ? null : Expression.Convert(target!, m.DeclaringType!), m, args);
+        var count = Expression.Variable(typeof(int), "n");
+        locals.Add(count);
+        body.Add(Expression.Assign(count, Expression.Constant(0)));
+        if (m.ReturnType == typeof(void))
+        {
+            body.Add(call);
+            if (style == ResultStyle.Helper) body.Add(PushCounted(typeof(bool), Expression.Constant(true), count));
+        }
+        else
+        {
+            var result = Expression.Variable(m.ReturnType, "r");
+            locals.Add(result);
+            body.Add(Expression.Assign(result, call));
+            if (style == ResultStyle.Helper) body.Add(PushCounted(typeof(bool), Expression.Constant(true), count));
+            body.Add(PushCounted(m.ReturnType, result, count));
+        }
+        foreach (var o in outs) body.Add(PushCounted(o.Type, o, count));
+        body.Add(count);
+        var lambda = Expression.Lambda<LuaCFunction>(Expression.Block(locals, body), S);
+        return new Overload { MinArgs = required, MaxArgs = inputs, FirstArg = firstArg, Invoke = lambda.Compile() };
+    }
+
+    public static Overload Constructor(ConstructorInfo c)
+    {
+        var ps = c.GetParameters();
+        var args = ps.Select((p, i) => Read(p.ParameterType, i + 1)).ToArray();
+        var obj = Expression.New(c, args);
+        var body = Expression.Block(Push(c.DeclaringType!, obj), Expression.Constant(1));
+        var lambda = Expression.Lambda<LuaCFunction>(body, S);
+        return new Overload { MinArgs = ps.Count(p => !p.HasDefaultValue), MaxArgs = ps.Length, FirstArg = ps.FirstOrDefault()?.ParameterType, Invoke = lambda.Compile() };
+    }
+
+    public static LuaCFunction Getter(MemberInfo m, bool isStatic)
+    {
+        Type owner = m.DeclaringType!;
+        Expression? target = isStatic ? null : Expression.Convert(Receiver(owner, 1), owner);
+        Expression value = m is PropertyInfo p ? Expression.Property(target, p) : Expression.Field(target, (FieldInfo)m);
+        var body = Expression.Block(Push(value.Type, value), Expression.Constant(1));
+        return Expression.Lambda<LuaCFunction>(body, S).Compile();
+    }
+
+    public static LuaCFunction Setter(MemberInfo m, bool isStatic)
+    {
+        Type owner = m.DeclaringType!;
+        Type vt = m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
+        int valueIdx = isStatic ? 1 : 2;
+        Expression? target = isStatic ? null : Expression.Convert(Receiver(owner, 1), owner);
+        Expression member = m is PropertyInfo pi ? Expression.Property(target, pi) : Expression.Field(target, (FieldInfo)m);
+        if (!isStatic && owner.IsValueType)
+            throw new NotSupportedException($"{owner.Name}.{m.Name}: members of value types cannot be set from scripts");
+        var body = Expression.Block(Expression.Assign(member, Read(vt, valueIdx)), Expression.Constant(0));
+        return Expression.Lambda<LuaCFunction>(body, S).Compile();
+    }
+
+    private static readonly MethodInfo ReceiverMethod = typeof(MemberCompiler).GetMethod(nameof(ReceiverAt), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static Expression Receiver(Type t, int idx) =>
+        Expression.Convert(Expression.Call(ReceiverMethod, S, Expression.Constant(idx), Expression.Constant(t, typeof(Type))), t);
+
+    /// <summary>The object a method is called on: it must be there, of the right type, and alive.</summary>
+    internal static object ReceiverAt(LuaStack s, int idx, Type t)
+    {
+        var o = s.ToObject(idx);
+        if (o is null) throw new LuaArgumentException(s.IsNoneOrNil(idx) ? $"the {t.Name} to call on is nil" : $"argument #{idx}: {t.Name} expected");
+        if (!t.IsInstanceOfType(o)) throw new LuaArgumentException($"argument #{idx}: {t.Name} expected, got {o.GetType().Name}");
+        if (o is EngineObject eo && eo.IsDestroyed) throw new LuaArgumentException($"the {t.Name} was destroyed");
+        return o;
+    }
+
+    private static Expression Read(Type t, int idx)
+    {
+        var i = Expression.Constant(idx);
+        Expression Call(string name) => Expression.Call(S, typeof(LuaStack).GetMethod(name)!, i);
+        if (t == typeof(int)) return Call(nameof(LuaStack.ArgInt32));
+        if (t == typeof(long)) return Call(nameof(LuaStack.ArgInt64));
+        if (t == typeof(float)) return Call(nameof(LuaStack.ArgSingle));
+        if (t == typeof(double)) return Call(nameof(LuaStack.ArgNumber));
+        if (t == typeof(bool)) return Call(nameof(LuaStack.ArgBoolean));
+        if (t == typeof(string)) return Call(nameof(LuaStack.ArgString));
+        if (t == typeof(byte[])) return Call(nameof(LuaStack.ArgBytes));
+        if (t == typeof(Vector2)) return Call(nameof(LuaStack.ArgVector2));
+        if (t == typeof(Vector3)) return Call(nameof(LuaStack.ArgVector3));
+        if (t == typeof(Vector4)) return Call(nameof(LuaStack.ArgVector4));
+        if (t == typeof(Quaternion)) return Call(nameof(LuaStack.ArgQuaternion));
+        if (t == typeof(Color)) return Call(nameof(LuaStack.ArgColor));
+        if (t == typeof(LuaStack)) return S;
+        if (t.IsEnum) return Expression.Convert(Expression.Convert(Call(nameof(LuaStack.ArgInt64)), Enum.GetUnderlyingType(t)), t);
+        if (t == typeof(short) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint))
+            return Expression.Convert(Call(nameof(LuaStack.ArgInt64)), t);
+        if (t.IsClass && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(object) && !t.IsArray && !(t.IsGenericType && t.Namespace == "System.Collections.Generic"))
+            return Expression.Call(S, typeof(LuaStack).GetMethod(nameof(LuaStack.ArgObject))!.MakeGenericMethod(t), i);
+        return Expression.Convert(Expression.Call(S, typeof(LuaStack).GetMethod(nameof(LuaStack.ArgConverted))!, i, Expression.Constant(t, typeof(Type))), t);
+    }
+
+    private static Expression PushCounted(Type t, Expression value, ParameterExpression count) =>
+        Expression.Block(Push(t, value), Expression.PreIncrementAssign(count));
+
+    private static Expression Push(Type t, Expression v)
+    {
+        Expression Call(string name, Expression arg) => Expression.Call(S, typeof(LuaStack).GetMethod(name)!, arg);
+        if (t == typeof(bool)) return Call(nameof(LuaStack.PushBoolean), v);
+        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ushort) || t == typeof(sbyte))
+            return Call(nameof(LuaStack.PushInteger), Expression.Convert(v, typeof(long)));
+        if (t == typeof(float) || t == typeof(double)) return Call(nameof(LuaStack.PushNumber), Expression.Convert(v, typeof(double)));
+        if (t == typeof(string)) return Call(nameof(LuaStack.PushString), v);
+        if (t.IsEnum) return Call(nameof(LuaStack.PushInteger), Expression.Convert(Expression.Convert(v, Enum.GetUnderlyingType(t)), typeof(long)));
+        if (t == typeof(Vector3)) return Call(nameof(LuaStack.PushVector3), v);
+        if (t == typeof(Vector2)) return Call(nameof(LuaStack.PushVector2), v);
+        return Call(nameof(LuaStack.Push), Expression.Convert(v, typeof(object)));
+    }
+}

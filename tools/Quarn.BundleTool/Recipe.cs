@@ -1,0 +1,129 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Quarn.BundleTool;
+
+/// <summary>
+/// "generate.json" beside a bundle's sources (or at the top of the content folder): the files the build
+/// makes instead of taking them from the repository, and the atlases it packs. Example:
+/// <code>
+/// {
+///   "files": [
+///     { "file": "empty_tex.png", "solid": { "size": [4, 4], "color": "#FFFFFF" } },
+///     { "file": "loading1.png", "gradient": { "size": [1334, 750], "from": "#1B2A49", "to": "#4F7CAC" } },
+///     { "file": "atlas/bar.png", "panel": { "size": [32, 16], "radius": 6, "fill": "#203040E0", "edge": "#8090A0" } },
+///     { "file": "music.wav", "tone": { "seconds": 1, "frequency": 440 } },
+///     { "file": "default.ttf", "copy": "/usr/share/fonts/...", "hint": "install the font package" }
+///   ],
+///   "atlases": [ { "sprites": "atlas", "name": "ui_atlas_desc", "page": 1024 } ]
+/// }
+/// </code>
+/// File and sprite paths are relative to the output folder; a relative "copy" source is relative to the
+/// recipe's folder.
+/// </summary>
+public sealed class Recipe
+{
+    public const string FileName = "generate.json";
+
+    [JsonPropertyName("files")] public List<FileRecipe> Files { get; set; } = [];
+    [JsonPropertyName("atlases")] public List<AtlasRecipe> Atlases { get; set; } = [];
+
+    public sealed class FileRecipe
+    {
+        [JsonPropertyName("file")] public string File { get; set; } = "";
+        [JsonPropertyName("solid")] public SolidRecipe? Solid { get; set; }
+        [JsonPropertyName("gradient")] public GradientRecipe? Gradient { get; set; }
+        [JsonPropertyName("panel")] public PanelRecipe? Panel { get; set; }
+        [JsonPropertyName("tone")] public ToneRecipe? Tone { get; set; }
+        [JsonPropertyName("copy")] public string? Copy { get; set; }
+        /// <summary>Said when the copy source is missing: how to get it.</summary>
+        [JsonPropertyName("hint")] public string? Hint { get; set; }
+    }
+
+    public sealed class SolidRecipe
+    {
+        [JsonPropertyName("size")] public int[] Size { get; set; } = [];
+        [JsonPropertyName("color")] public Rgba Color { get; set; } = new(255, 255, 255, 255);
+    }
+
+    public sealed class GradientRecipe
+    {
+        [JsonPropertyName("size")] public int[] Size { get; set; } = [];
+        [JsonPropertyName("from")] public Rgba From { get; set; }
+        [JsonPropertyName("to")] public Rgba To { get; set; }
+    }
+
+    public sealed class PanelRecipe
+    {
+        [JsonPropertyName("size")] public int[] Size { get; set; } = [];
+        [JsonPropertyName("radius")] public int Radius { get; set; }
+        [JsonPropertyName("fill")] public Rgba Fill { get; set; }
+        [JsonPropertyName("edge")] public Rgba Edge { get; set; }
+    }
+
+    public sealed class ToneRecipe
+    {
+        [JsonPropertyName("seconds")] public double Seconds { get; set; } = 1;
+        [JsonPropertyName("frequency")] public double Frequency { get; set; } = 440;
+        [JsonPropertyName("rate")] public int Rate { get; set; } = 22050;
+    }
+
+    public sealed class AtlasRecipe
+    {
+        [JsonPropertyName("sprites")] public string Sprites { get; set; } = "";
+        [JsonPropertyName("name")] public string Name { get; set; } = "";
+        [JsonPropertyName("page")] public int Page { get; set; } = 1024;
+    }
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    public static Recipe Load(string path)
+    {
+        try { return JsonSerializer.Deserialize<Recipe>(File.ReadAllBytes(path), Options) ?? new Recipe(); }
+        catch (Exception ex) when (ex is JsonException or ToolException) { throw new ToolException($"{path}: {ex.Message}"); }
+    }
+
+    /// <summary>Makes every file of the recipe in <paramref name="outputDir"/>, then packs its atlases there.</summary>
+    public void Run(string recipeDir, string outputDir, string? bundleName, ToolLog log)
+    {
+        foreach (var f in Files)
+        {
+            if (string.IsNullOrEmpty(f.File) || Path.IsPathRooted(f.File) || f.File.Split('/', '\\').Contains(".."))
+                throw new ToolException($"{recipeDir}/{FileName}: '{f.File}' is not a path inside the output folder");
+            FileTree.Write(Path.Combine(outputDir, f.File), Make(f, recipeDir));
+        }
+        foreach (var a in Atlases)
+            AtlasBuilder.Build(Path.Combine(outputDir, a.Sprites), outputDir, a.Name, a.Page, bundleName);
+        log.Info($"  generated {Files.Count} file(s), {Atlases.Count} atlas(es) in {outputDir}");
+    }
+
+    private static byte[] Make(FileRecipe f, string recipeDir)
+    {
+        int kinds = (f.Solid is null ? 0 : 1) + (f.Gradient is null ? 0 : 1) + (f.Panel is null ? 0 : 1) + (f.Tone is null ? 0 : 1) + (f.Copy is null ? 0 : 1);
+        if (kinds != 1) throw new ToolException($"{recipeDir}/{FileName}: '{f.File}' needs exactly one of solid, gradient, panel, tone, copy");
+        if (f.Solid is { } s) { var (w, h) = Size(s.Size, f); return SampleArt.Solid(w, h, s.Color).EncodeToPNG(); }
+        if (f.Gradient is { } g) { var (w, h) = Size(g.Size, f); return SampleArt.Gradient(w, h, g.From, g.To).EncodeToPNG(); }
+        if (f.Panel is { } p) { var (w, h) = Size(p.Size, f); return SampleArt.Panel(w, h, p.Radius, p.Fill, p.Edge).EncodeToPNG(); }
+        if (f.Tone is { } t)
+        {
+            if (t.Seconds <= 0 || t.Seconds > 60 || t.Rate < 8000 || t.Rate > 96000) throw new ToolException($"'{f.File}': a tone needs 0 to 60 seconds at 8000 to 96000 Hz");
+            return SampleArt.ToneWav(t.Seconds, t.Frequency, t.Rate);
+        }
+        var from = Path.IsPathRooted(f.Copy!) ? f.Copy! : Path.Combine(recipeDir, f.Copy!);
+        if (!File.Exists(from))
+            throw new ToolException($"'{f.File}' is copied from {from}, which is missing" + (f.Hint is null ? "" : "; " + f.Hint));
+        return File.ReadAllBytes(from);
+    }
+
+    private static (int, int) Size(int[] size, FileRecipe f)
+    {
+        if (size.Length != 2 || size[0] <= 0 || size[1] <= 0 || size[0] > 8192 || size[1] > 8192)
+            throw new ToolException($"'{f.File}': size must be [width, height], each 1 to 8192");
+        return (size[0], size[1]);
+    }
+}
