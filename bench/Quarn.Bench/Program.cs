@@ -11,6 +11,7 @@ public static class Program
     private static readonly Dictionary<string, Action> Benchmarks = new()
     {
         ["frame"] = FrameBench.Run,
+        ["lua"] = LuaBench.Run,
     };
 
     public static int Main(string[] args)

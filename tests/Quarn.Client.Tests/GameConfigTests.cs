@@ -103,8 +103,8 @@ public sealed class GameConfigLoadTests : ClientStateTest
     [Fact]
     public void InitClearsTheDefaultAssetHolders()
     {
-        GameConfig.DefaultFont = new object();
-        GameConfig.DefaultSprite = new object();
+        GameConfig.DefaultFont = new Quarn.Engine.Assets.Font([0, 1, 0, 0]);
+        GameConfig.DefaultSprite = Quarn.Engine.Assets.Sprite.Create(new Quarn.Engine.Assets.Texture2D(2, 2), new Quarn.Engine.Platform.RectF(0, 0, 2, 2), System.Numerics.Vector2.Zero);
         GameConfig.DefaultAnimatorController = new object();
         GameConfig.Init();
         Assert.Null(GameConfig.DefaultFont);

@@ -44,9 +44,9 @@ public static class GameConfig
 
     public static string sysLangCode = "";
 
-    // Asset types arrive with the bundle layer; until then these hold whatever asset object is set.
-    public static object? DefaultFont { get; set; }
-    public static object? DefaultSprite { get; set; }
+    /// <summary>The default font and sprite, loaded by the Init state from the "default" bundles.</summary>
+    public static Quarn.Engine.Assets.Font? DefaultFont { get; set; }
+    public static Quarn.Engine.Assets.Sprite? DefaultSprite { get; set; }
     public static object? DefaultAnimatorController { get; set; }
 
     /// <summary>Texts shown before (or without) a packaged string table.</summary>

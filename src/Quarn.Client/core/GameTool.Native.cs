@@ -9,15 +9,20 @@ public static partial class GameTool
     public static string AndroidOzmirClass = "com.unity3d.player.UnityPlayer";
 
     /// <summary>Calls a method of the current activity by name without a result; failures are logged, never raised.</summary>
-    public static void CallAndroidFunc(string funcName, object?[]? paramArr)
+    public static void CallAndroidFunc(string funcName, object?[]? paramArr) => TryCallAndroidFunc(funcName, paramArr);
+
+    /// <summary>The same call, telling whether it went through (the raw script function answers with it).</summary>
+    internal static bool TryCallAndroidFunc(string funcName, object?[]? paramArr)
     {
         try
         {
             Activity().Call(funcName, paramArr ?? [], null);
+            return true;
         }
         catch (Exception ex)
         {
             Log.Error(ex.Message);
+            return false;
         }
     }
 
@@ -36,13 +41,26 @@ public static partial class GameTool
         }
     }
 
-    /// <summary>Hands a call to the device's UI thread; its result does not come back and its failure is not reported.</summary>
+    /// <summary>
+    /// Hands a call to the device's UI thread; its result does not come back and its failure there is
+    /// only logged. False when the hand-off itself failed (no activity, activity finishing).
+    /// </summary>
     public static bool CallAndroidFuncOnUIThread(string funcName, object?[]? paramArr)
     {
         try
         {
             var args = paramArr?.ToArray() ?? [];
-            Activity().RunOnUiThread(() => Activity().Call(funcName, args, null));
+            Activity().RunOnUiThread(() =>
+            {
+                try
+                {
+                    Activity().Call(funcName, args, null);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error(ex.Message);
+                }
+            });
             return true;
         }
         catch (Exception ex)
@@ -56,6 +74,37 @@ public static partial class GameTool
 
     public static int GetSubChannelId() => SdkHelper.Instance.GetSubChannelID();
 
-    private static INativeActivity Activity() =>
+    /// <summary>Whether the device side says this is an emulator.</summary>
+    public static bool CheckSimulator() => JavaUtils.CheckSimulator();
+
+    /// <summary>
+    /// Sets the screen brightness of the activity's window (0 to 1; negative follows the system's
+    /// setting). The change runs later on the device's UI thread; nothing comes back.
+    /// </summary>
+    public static void SetScreenBrightValue(float val)
+    {
+        try
+        {
+            var activity = Activity();
+            activity.RunOnUiThread(() =>
+            {
+                try
+                {
+                    var window = activity.Window ?? throw new NativeCallException("the activity has no window");
+                    window.ScreenBrightness = val;
+                }
+                catch (Exception ex)
+                {
+                    Log.Error(ex.Message);
+                }
+            });
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex.Message);
+        }
+    }
+
+    internal static INativeActivity Activity() =>
         NativeBridge.CurrentActivity ?? throw new NativeCallException("no current activity");
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quarn.Engine.Lua;
 
 namespace QuarnClient;
 
@@ -85,6 +86,9 @@ public sealed class SdkHelper : Singleton<SdkHelper>
         }
         mSdkEventList.Enqueue(new SdkEvent(ev, map));
     }
+
+    /// <summary>The same for a script table, its pairs in the table's traversal order.</summary>
+    public void PushSDKEvent(string ev, LuaTable param) => PushSDKEvent(ev, param.Pairs());
 
     /// <summary>Hands the oldest queued event to the scripts; called once per frame while playing.</summary>
     public void Update()

@@ -26,6 +26,14 @@ public static class AssetConfig
         set => _persistentDataPath = value;
     }
 
+    /// <summary>
+    /// The folder of the raw-resource mode ("ResRawMode"): the packaged data folder followed by "/raw".
+    /// Each bundle is there as its unpacked source folder, named after the bundle without its extension
+    /// ("ui/login.ab" is the folder "raw/ui/login", holding "bundle.json" and the asset files), which
+    /// is the layout the bundle packer reads.
+    /// </summary>
+    public static string RawResourcePath => Application.streamingAssetsPath + "/raw";
+
     /// <summary>Drops explicitly set roots, so both follow the platform folders again.</summary>
     internal static void ResetForTests()
     {

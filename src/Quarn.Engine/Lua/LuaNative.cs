@@ -8,6 +8,10 @@ namespace Quarn.Engine.Lua;
 /// The Lua 5.3 C API as the shared library exports it. The 5.3 headers' macros (lua_pcall, lua_pop,
 /// lua_tostring, lua_newtable, ...) are not exported; <see cref="LuaState"/> writes them over these.
 /// Nothing here may be called with arguments that make Lua raise an error from a managed frame.
+/// The functions marked <see cref="SuppressGCTransitionAttribute"/> are the ones that in Lua 5.3 only
+/// read or move stack slots: they never allocate (so never run a collection step and no __gc comes back
+/// into managed code), never call metamethods and never raise. Anything that may allocate (strings,
+/// tables, closures, userdata, references, stack growth) or call Lua keeps the normal transition.
 /// </summary>
 internal static unsafe partial class LuaNative
 {
@@ -49,44 +53,44 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial double* lua_version(nint L);
     [LibraryImport(Lib)] public static partial nint lua_atpanic(nint L, delegate* unmanaged[Cdecl]<nint, int> panicf);
 
-    [LibraryImport(Lib)] public static partial int lua_gettop(nint L);
-    [LibraryImport(Lib)] public static partial void lua_settop(nint L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_pushvalue(nint L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_rotate(nint L, int idx, int n);
-    [LibraryImport(Lib)] public static partial void lua_copy(nint L, int fromidx, int toidx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(nint L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(nint L, int idx, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(nint L, int fromidx, int toidx);
     [LibraryImport(Lib)] public static partial int lua_checkstack(nint L, int n);
-    [LibraryImport(Lib)] public static partial int lua_absindex(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(nint L, int idx);
 
-    [LibraryImport(Lib)] public static partial int lua_type(nint L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_isinteger(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_isnumber(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_isstring(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_iscfunction(nint L, int idx);
-    [LibraryImport(Lib)] public static partial double lua_tonumberx(nint L, int idx, int* isnum);
-    [LibraryImport(Lib)] public static partial long lua_tointegerx(nint L, int idx, int* isnum);
-    [LibraryImport(Lib)] public static partial int lua_toboolean(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(nint L, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial long lua_tointegerx(nint L, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(nint L, int idx);
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
-    [LibraryImport(Lib)] public static partial nuint lua_rawlen(nint L, int idx);
-    [LibraryImport(Lib)] public static partial nint lua_touserdata(nint L, int idx);
-    [LibraryImport(Lib)] public static partial nint lua_topointer(nint L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawequal(nint L, int idx1, int idx2);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nuint lua_rawlen(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_touserdata(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_topointer(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(nint L, int idx1, int idx2);
     [LibraryImport(Lib)] public static partial nint lua_tothread(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_len(nint L, int idx);
 
-    [LibraryImport(Lib)] public static partial void lua_pushnil(nint L);
-    [LibraryImport(Lib)] public static partial void lua_pushnumber(nint L, double n);
-    [LibraryImport(Lib)] public static partial void lua_pushinteger(nint L, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(nint L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(nint L, double n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(nint L, long n);
     [LibraryImport(Lib)] public static partial byte* lua_pushlstring(nint L, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
-    [LibraryImport(Lib)] public static partial void lua_pushboolean(nint L, int b);
-    [LibraryImport(Lib)] public static partial void lua_pushlightuserdata(nint L, nint p);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(nint L, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(nint L, nint p);
 
     [LibraryImport(Lib)] public static partial int lua_getglobal(nint L, byte* name);
     [LibraryImport(Lib)] public static partial int lua_gettable(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_getfield(nint L, int idx, byte* k);
     [LibraryImport(Lib)] public static partial int lua_geti(nint L, int idx, long i);
     [LibraryImport(Lib)] public static partial int lua_rawget(nint L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawgeti(nint L, int idx, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(nint L, int idx, long n);
     [LibraryImport(Lib)] public static partial int lua_rawgetp(nint L, int idx, nint p);
     [LibraryImport(Lib)] public static partial void lua_createtable(nint L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial nint lua_newuserdata(nint L, nuint sz);

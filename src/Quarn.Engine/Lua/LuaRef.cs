@@ -156,16 +156,12 @@ public sealed class LuaFunction : LuaRef
     public bool TryCall(out object?[] results, params object?[] args) => TryCall(out results, out _, args);
 
     /// <summary>Calls with no results wanted (the fast path for callbacks).</summary>
-    public bool CallVoid(object? a = null, int argc = 0) => CallVoid1(a, argc);
-
-    private bool CallVoid1(object? a, int argc)
+    public bool CallVoid(object? a = null, int argc = 0)
     {
         State.CheckThread();
-        if (IsReleased) return false;
-        var s = State.Stack;
-        PushTo(s);
-        if (argc > 0) s.Push(a);
-        return State.PCall(argc, 0, out _);
+        int r = Reference;
+        if (r == 0 || State.IsDisposed) return false;
+        return State.CallRefVoid(r, a, argc > 0 ? 1 : 0);
     }
 
     /// <summary>A typed callback that calls this function; the same object for the same type.</summary>
@@ -186,6 +182,7 @@ internal static class DelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
     private static readonly MethodInfo CallMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.Call))!;
+    private static readonly MethodInfo CallVoidMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.CallVoid))!;
     private static readonly MethodInfo ConvertMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.ConvertResult), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     public static Func<LuaFunction, Delegate> Get(Type delegateType) => Factories.GetOrAdd(delegateType, Build);
@@ -195,6 +192,13 @@ internal static class DelegateFactory
         var invoke = t.GetMethod("Invoke") ?? throw new ArgumentException($"{t.Name} is not a delegate type");
         var fn = Expression.Parameter(typeof(LuaFunction), "fn");
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        if (invoke.ReturnType == typeof(void) && ps.Length <= 1)
+        {
+            // Callbacks without results take the call path that builds no argument or result arrays.
+            Expression arg = ps.Length == 0 ? Expression.Constant(null, typeof(object)) : Expression.Convert(ps[0], typeof(object));
+            var quick = Expression.Block(typeof(void), Expression.Call(fn, CallVoidMethod, arg, Expression.Constant(ps.Length)));
+            return Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Lambda(t, quick, ps), fn).Compile();
+        }
         var args = Expression.NewArrayInit(typeof(object), ps.Select(p => Expression.Convert(p, typeof(object))));
         Expression call = Expression.Call(fn, CallMethod, args);
         Expression body = invoke.ReturnType == typeof(void)

@@ -328,16 +328,48 @@ public sealed unsafe partial class LuaState : IDisposable
         int st = lua_pcallk(L, nargs, nresults, fn, 0, 0);
         if (st == LUA_OK)
         {
-            lua_rotate(L, fn, -1);
-            lua_settop(L, -2);
+            if (nresults == 0) lua_settop(L, fn - 1);
+            else
+            {
+                lua_rotate(L, fn, -1);
+                lua_settop(L, -2);
+            }
             error = null;
             return true;
         }
-        error = new LuaStack(L, this).ToStringValue(-1) ?? "(error object is not a string)";
-        lua_settop(L, fn - 1);
+        error = Failed(L, fn - 1);
+        return false;
+    }
+
+    /// <summary>
+    /// Calls the function of a registry reference with no or one argument and no results under the
+    /// error handler, which goes below the function from the start (no stack rotation, and indices
+    /// relative to the top, so the top is never read): the path of callbacks, called every frame.
+    /// The caller has checked the thread.
+    /// </summary>
+    internal bool CallRefVoid(int reference, object? arg, int argc)
+    {
+        nint L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _errorHandlerRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        if (argc > 0) PushAny(new LuaStack(L, this), arg);
+        if (lua_pcallk(L, argc, 0, -(argc + 2), 0, 0) == LUA_OK)
+        {
+            lua_settop(L, -2); // the handler
+            return true;
+        }
+        Failed(L, -3); // message and handler
+        return false;
+    }
+
+    /// <summary>Takes the message of a failed call from the top, sets the stack top to <paramref name="top"/> (absolute or relative) and reports it.</summary>
+    private string Failed(nint L, int top)
+    {
+        var error = new LuaStack(L, this).ToStringValue(-1) ?? "(error object is not a string)";
+        lua_settop(L, top);
         try { ErrorReported?.Invoke(error); }
         catch (Exception ex) { Log.Exception(ex); }
-        return false;
+        return error;
     }
 
     /// <summary>Loads text (never bytecode) as a function on the top; false and the message when it does not compile.</summary>

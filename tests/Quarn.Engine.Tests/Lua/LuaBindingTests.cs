@@ -183,6 +183,36 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void CallsWithoutResultsRestoreTheStackAndReportErrors()
+    {
+        var ok = (LuaFunction)Run("return function(n, extra) last = n; seenExtra = extra end")[0]!;
+        var bad = (LuaFunction)Run("return function() error('cb boom') end")[0]!;
+        string? reported = null;
+        _lua.ErrorReported += e => reported = e;
+        var s = _lua.Stack;
+        int top = s.Top;
+        Assert.True(ok.CallVoid(5L, 1));
+        Assert.True(ok.CallVoid(6L, 2)); // one argument at most
+        Assert.Equal(top, s.Top);
+        Assert.Equal([6L, null], Run("return last, seenExtra"));
+        Assert.False(bad.CallVoid());
+        Assert.Equal(top, s.Top);
+        Assert.Contains("cb boom", reported);
+        Assert.Contains("stack traceback", reported);
+
+        ok.ToDelegate<Action<string>>()("text");
+        Assert.Equal("text", Run("return last")[0]);
+        s.Push(ok);
+        s.PushInteger(9);
+        Assert.True(_lua.PCall(1, 0, out _));
+        Assert.Equal(top, s.Top);
+        Assert.Equal(9L, Run("return last")[0]);
+
+        ok.Dispose();
+        Assert.False(ok.CallVoid(1L, 1));
+    }
+
+    [Fact]
     public void ScriptErrorsComeBackWithTracebackAndTheStackIsRestored()
     {
         int top = _lua.Stack.Top;

@@ -42,7 +42,7 @@ public sealed class InitialState : GameStateBase
         string fontBundle = !string.IsNullOrEmpty(lang) && AssetPathCache.Instance.GetFileCrc("muti_lang/" + lang + "/default.ab") is not null
             ? "muti_lang/" + lang + "/default.ab"
             : "default.ab";
-        GameConfig.DefaultFont = assets.GetFontAsset(fontBundle, "default");
+        GameConfig.DefaultFont = assets.GetFont(fontBundle, "default");
 
         var atlas = assets.GetUIAtlasDesc("default.ab", "ui_atlas_desc");
         if (atlas is not null) GameConfig.DefaultSprite = atlas.GetSprite("empty");
@@ -52,7 +52,7 @@ public sealed class InitialState : GameStateBase
 
         if (console)
         {
-            var template = assets.GetGameObjectAsset("debug_console.ab", "DebugConsole");
+            var template = assets.GetGameObject("debug_console.ab", "DebugConsole");
             if (template is not null) Instantiation.Instantiate(template);
         }
         mLoadFinish = true;
