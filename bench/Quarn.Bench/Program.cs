@@ -12,6 +12,9 @@ public static class Program
     {
         ["frame"] = FrameBench.Run,
         ["lua"] = LuaBench.Run,
+        ["net"] = NetBench.Run,
+        ["aoi"] = AoiBench.Run,
+        ["assets"] = AssetBench.Run,
     };
 
     public static int Main(string[] args)

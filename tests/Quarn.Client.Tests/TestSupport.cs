@@ -88,6 +88,10 @@ public abstract class ClientStateTest : IDisposable
         AssetPathCache.ResetForTests();
         AssetConfig.ResetForTests();
         ResEncrypConfig.ResetForTests();
+        AssetManager.ResetForTests();
+        Quarn.Engine.Assets.Bundles.AssetBundle.UnloadAllAssetBundles(true);
+        Quarn.Engine.Assets.Resources.ResetRaw();
+        Quarn.Engine.Assets.Resources.RawRoot = null;
         AesEncryptionUtility.DestroyInstance();
         GameConfig.ResetForTests();
         GameTool.mIsInitSecret = false;

@@ -51,8 +51,9 @@ public sealed class ContentBuildTests(BuiltContent built)
         var splash = Texture2D.FromImage(File.ReadAllBytes(Path.Combine(built.Output, "splash", "1.png")));
         Assert.NotNull(splash);
         Assert.Equal((1334, 750), (splash!.width, splash.height));
-        // No script folder in the sample content yet: the packaged script list is there and empty.
-        Assert.Empty(ScriptBundles.ReadList(File.ReadAllBytes(Path.Combine(built.Android, "script_list.cfg"))));
+        // The sample scripts: one script bundle in the packaged list, and the plain copy for the raw mode.
+        Assert.Equal([ContentBuilder.ScriptBundleName], ScriptBundles.ReadList(File.ReadAllBytes(Path.Combine(built.Android, "script_list.cfg"))));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Content, "scripts", "main.lua")), File.ReadAllBytes(Path.Combine(built.Output, "scripts", "main.lua")));
     }
 
     [Fact]
@@ -177,6 +178,9 @@ public sealed class ContentBuildTests(BuiltContent built)
         Assert.Equal(["bundle_deps.lua", "main.lua"], ZipUtility.GetEntryNames(archive).Order(StringComparer.Ordinal));
         var deps = Encoding.UTF8.GetString(ZipUtility.GetUnzipData(archive, "bundle_deps.lua", null)!);
         Assert.Contains("[\"ui/panel.ab\"] = { \"default.ab\" },", deps);
+        // The raw script mode reads the same modules as plain files, the generated table included.
+        Assert.Equal("return { Update = function() end }\n", File.ReadAllText(t["out/scripts/main.lua"]));
+        Assert.Equal(deps, File.ReadAllText(t["out/scripts/bundle_deps.lua"]));
     }
 
     [Theory]

@@ -12,7 +12,8 @@ namespace Quarn.BundleTool;
 ///   generated files and atlases made, the result kept unpacked in "raw/x/y/" (the raw-resource mode
 ///   reads it there) and packed into "android/x/y.ab";</item>
 /// <item>the scripts of "scripts/", when that folder exists, packed into the script bundle
-///   "android/scripts/game.ab" together with the generated dependency table "bundle_deps.lua";</item>
+///   "android/scripts/game.ab" together with the generated dependency table "bundle_deps.lua", and the
+///   same modules copied as plain files into "scripts/" (the raw script mode reads them there);</item>
 /// <item>"android/script_list.cfg" naming the script bundles (empty without scripts) and
 ///   "android/filelistx2.db" listing every bundle of "android/".</item>
 /// </list>
@@ -24,6 +25,7 @@ public static class ContentBuilder
     public const string FileListName = "filelistx2.db";
     public const string ScriptBundleName = "scripts/game.ab";
     public const string DependencyModule = "bundle_deps.lua";
+    public const string RawScriptFolder = "scripts";
     public static readonly string[] CopiedFiles = ["configx.game", "string_config.json"];
 
     public sealed record Result(List<string> Bundles, List<string> Warnings);
@@ -70,7 +72,11 @@ public static class ContentBuilder
         {
             var deps = DependencyTable.Build(sources.Select(s => s.Manifest), log);
             var extra = new Dictionary<string, byte[]> { [DependencyModule] = new UTF8Encoding(false).GetBytes(deps) };
-            ScriptBundles.Pack(scriptDir, Path.Combine(android, ScriptBundleName), ScriptBundleName, log, extra);
+            var packed = ScriptBundles.Pack(scriptDir, Path.Combine(android, ScriptBundleName), ScriptBundleName, log, extra);
+            // The same modules as plain files, for the client's raw script mode ("ScriptRawMode").
+            var plain = Path.Combine(outputDir, RawScriptFolder);
+            foreach (var name in packed)
+                FileTree.Write(Path.Combine(plain, name), extra.TryGetValue(name, out var generated) ? generated : File.ReadAllBytes(Path.Combine(scriptDir, name)));
             scriptBundles.Add(ScriptBundleName);
             bundles.Add(ScriptBundleName);
             log.Info($"scripts -> {ScriptBundleName}");

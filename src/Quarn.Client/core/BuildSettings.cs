@@ -41,6 +41,12 @@ public static class BuildSettings
     public static string AesIv { get; } = Text("AesIv");
 
     /// <summary>
+    /// The six bytes that identify the game to the game server, as twelve hexadecimal digits. The
+    /// client configuration key "GameId" overrides it; this is its default.
+    /// </summary>
+    public static string GameId { get; } = Text("GameId");
+
+    /// <summary>
     /// Raw lookup for settings that have no typed property yet. Empty when the key is missing or not a text.
     /// </summary>
     internal static string GetText(string key) => Text(key);

@@ -1,4 +1,5 @@
 using Quarn.Engine.Logging;
+using Quarn.Engine.Lua;
 
 namespace QuarnClient;
 
@@ -35,11 +36,14 @@ public class HostLuaDelegate
     public void setLuaToHostAppPauseCallBack(Action<bool>? allPause) => _pauseCallBack = allPause;
     public void setHostToLuaAppPauseCallBack(bool isPause) => Fire(_pauseCallBack, isPause, "app暂停回调Error");
 
+    /// <summary>
+    /// A callback made from a script function does not throw when its script fails; the binding tells
+    /// <see cref="LuaCallback.Invoke{T}"/> instead, so both kinds of failure get the label.
+    /// </summary>
     private static void Fire<T>(Action<T>? callback, T arg, string label)
     {
         if (callback is null) return;
-        try { callback(arg); }
-        catch (Exception ex) { Log.Info(label + ex.Message); }
+        if (!LuaCallback.Invoke(callback, arg, out var error)) Log.Info(label + error);
     }
 }
 

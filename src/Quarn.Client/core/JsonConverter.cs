@@ -10,7 +10,7 @@ namespace QuarnClient;
 /// JSON into the host's flat string maps (configuration, server answers). Every scalar lands under the
 /// innermost property name seen before it, so nested objects flatten and a repeated key is an error.
 /// </summary>
-public static class JsonConverter
+public static partial class JsonConverter
 {
     private const string KeyErrorFormat = "JsonConverter: Key {0} Error!";
 

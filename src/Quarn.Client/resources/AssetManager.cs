@@ -145,6 +145,7 @@ public sealed partial class AssetManager : Singleton<AssetManager>
     /// <summary>The lower-cased name, computed once per name.</summary>
     public string GetBundleKey(string bundleName)
     {
+        if (bundleName is null) return "";
         if (mBundleKey.TryGetValue(bundleName, out var key)) return key;
         key = bundleName.ToLowerInvariant();
         mBundleKey[bundleName] = key;

@@ -158,7 +158,10 @@ public sealed class UnLoadBundleTask(AssetBundleInfo bundleInfo) : AssetTask
             case AssetState.Unload:
                 return true;
             default:
-                return false;
+                // Put into loading again since this task started (without a reference): wait for that
+                // load through a fresh task, which takes no place until it ends, instead of holding one.
+                info.StartUnloadBundle();
+                return true;
         }
     }
 

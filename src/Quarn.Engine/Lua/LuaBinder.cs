@@ -17,6 +17,16 @@ public sealed class LuaClassOptions
     public IReadOnlySet<string>? Exclude { get; init; }
     /// <summary>Only these members (by name), when set.</summary>
     public IReadOnlySet<string>? Only { get; init; }
+    /// <summary>
+    /// Keeps one overload of a wanted method (true) or leaves it out (false), for names of which only
+    /// some forms are meant for scripts; unset keeps every form.
+    /// </summary>
+    public Func<MethodInfo, bool>? OverloadFilter { get; init; }
+    /// <summary>
+    /// Methods whose failures (an exception inside) reach the script as a script error at the caller,
+    /// raised by the Lua-side wrapper; every other member logs the failure and answers nothing.
+    /// </summary>
+    public IReadOnlySet<string>? Raises { get; init; }
 }
 
 /// <summary>
@@ -50,11 +60,13 @@ public sealed unsafe partial class LuaState
         var s = Stack;
         int top = s.Top;
         var flags = BindingFlags.Public | BindingFlags.DeclaredOnly;
-        bool Wanted(MemberInfo m) => (options.Only is null || options.Only.Contains(m.Name)) && (options.Exclude is null || !options.Exclude.Contains(m.Name));
+        bool Wanted(MemberInfo m) => (options.Only is null || options.Only.Contains(m.Name)) && (options.Exclude is null || !options.Exclude.Contains(m.Name)) &&
+            (m is not MethodInfo mi || options.OverloadFilter is null || options.OverloadFilter(mi));
+        bool Raises(string name) => options.Raises is not null && options.Raises.Contains(name);
 
         // Instance members: methods in the methods table, properties and fields as getters/setters.
         foreach (var group in type.GetMethods(flags | BindingFlags.Instance).Where(m => Bindable(m) && Wanted(m)).GroupBy(m => m.Name))
-            SetMember(info.MethodsRef, group.Key, MethodGroup(type, group.ToArray(), isStatic: false, options.Style));
+            SetMember(info.MethodsRef, group.Key, MethodGroup(type, group.ToArray(), isStatic: false, options.Style, raises: Raises(group.Key)), Raises(group.Key));
         foreach (var p in type.GetProperties(flags | BindingFlags.Instance).Where(p => p.GetIndexParameters().Length == 0 && Wanted(p) && BindableType(p.PropertyType)))
         {
             if (p.GetMethod?.IsPublic == true) SetMember(info.GettersRef, p.Name, LazyGetter(p, null));
@@ -73,7 +85,7 @@ public sealed unsafe partial class LuaState
             int cls = s.Top;
             foreach (var group in type.GetMethods(flags | BindingFlags.Static).Where(m => Bindable(m) && Wanted(m) && !m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute))).GroupBy(m => m.Name))
             {
-                PushFunction(s.L, MethodGroup(type, group.ToArray(), isStatic: true, options.Style), type.Name + "." + group.Key, false);
+                PushFunction(s.L, MethodGroup(type, group.ToArray(), isStatic: true, options.Style, raises: Raises(group.Key)), type.Name + "." + group.Key, Raises(group.Key));
                 s.RawSetField(cls, group.Key);
             }
             var ctors = type.GetConstructors().Where(c => c.GetParameters().All(p => BindableType(p.ParameterType))).ToArray();
@@ -137,11 +149,11 @@ public sealed unsafe partial class LuaState
         s.SetTop(top);
     }
 
-    private void SetMember(int tableRef, string name, LuaCFunction fn)
+    private void SetMember(int tableRef, string name, LuaCFunction fn, bool raises = false)
     {
         var s = Stack;
         PushRef(s.L, tableRef);
-        PushFunction(s.L, fn, name, false);
+        PushFunction(s.L, fn, name, raises);
         s.RawSetField(-2, name);
         s.Pop();
     }
@@ -340,13 +352,13 @@ public sealed unsafe partial class LuaState
         return s => (compiled ??= MemberCompiler.Setter(m, staticOwner is not null))(s);
     }
 
-    private static LuaCFunction MethodGroup(Type owner, MethodInfo[] overloads, bool isStatic, ResultStyle style, bool extension = false)
+    private static LuaCFunction MethodGroup(Type owner, MethodInfo[] overloads, bool isStatic, ResultStyle style, bool extension = false, bool raises = false)
     {
         MemberCompiler.Overload[]? compiled = null;
         return s =>
         {
             compiled ??= overloads.Select(m => MemberCompiler.Method(owner, m, isStatic, style, extension)).ToArray();
-            return MemberCompiler.Dispatch(s, compiled, isStatic ? 0 : 1, style);
+            return MemberCompiler.Dispatch(s, compiled, isStatic ? 0 : 1, style, raises);
         };
     }
 
@@ -381,7 +393,7 @@ internal static class MemberCompiler
 
     private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaStack), "s");
 
-    public static int Dispatch(LuaStack s, Overload[] overloads, int receiverSlots, ResultStyle style)
+    public static int Dispatch(LuaStack s, Overload[] overloads, int receiverSlots, ResultStyle style, bool raises = false)
     {
         int argc = s.Top - receiverSlots;
         Overload? chosen = null;
@@ -410,6 +422,8 @@ internal static class MemberCompiler
         {
             var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
             s.SetTop(top);
+            // The trampoline hands this to the raising wrapper, which reports it at the script's call.
+            if (raises) throw new LuaArgumentException(inner is LuaArgumentException ? inner.Message : inner.GetType().Name + ": " + inner.Message);
             if (style == ResultStyle.Helper)
             {
                 s.PushBoolean(false);
@@ -572,6 +586,8 @@ internal static class MemberCompiler
         if (t == typeof(bool)) return Call(nameof(LuaStack.ArgBoolean));
         if (t == typeof(string)) return Call(nameof(LuaStack.ArgString));
         if (t == typeof(byte[])) return Call(nameof(LuaStack.ArgBytes));
+        // Byte sequences (IEnumerable<byte>, IReadOnlyList<byte>, ...) come as byte strings, exactly.
+        if (t != typeof(object) && t.IsAssignableFrom(typeof(byte[]))) return Expression.Convert(Call(nameof(LuaStack.ArgBytes)), t);
         if (t == typeof(Vector2)) return Call(nameof(LuaStack.ArgVector2));
         if (t == typeof(Vector3)) return Call(nameof(LuaStack.ArgVector3));
         if (t == typeof(Vector4)) return Call(nameof(LuaStack.ArgVector4));

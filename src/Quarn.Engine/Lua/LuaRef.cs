@@ -161,7 +161,34 @@ public sealed class LuaFunction : LuaRef
         State.CheckThread();
         int r = Reference;
         if (r == 0 || State.IsDisposed) return false;
-        return State.CallRefVoid(r, a, argc > 0 ? 1 : 0);
+        return State.CallRefVoid(r, a, argc > 0 ? 1 : 0, out _);
+    }
+
+    /// <summary>The call a typed callback without results makes: its failure is told to a watching <see cref="LuaCallback.Invoke{T}"/>.</summary>
+    internal void DelegateCallVoid(object? a, int argc)
+    {
+        State.CheckThread();
+        int r = Reference;
+        if (r == 0 || State.IsDisposed) return;
+        bool watching = LuaCallback.Suspend();
+        string? error;
+        bool ok;
+        try { ok = State.CallRefVoid(r, a, argc > 0 ? 1 : 0, out error); }
+        finally { LuaCallback.Resume(watching); }
+        if (!ok) LuaCallback.Report(watching, error);
+    }
+
+    /// <summary>The call a typed callback with a result makes, reporting its failure the same way.</summary>
+    internal object?[] DelegateCall(object?[] args)
+    {
+        bool watching = LuaCallback.Suspend();
+        object?[] results;
+        string? error;
+        bool ok;
+        try { ok = TryCall(out results, out error, args); }
+        finally { LuaCallback.Resume(watching); }
+        if (!ok) LuaCallback.Report(watching, error);
+        return results;
     }
 
     /// <summary>A typed callback that calls this function; the same object for the same type.</summary>
@@ -181,8 +208,8 @@ public sealed class LuaFunction : LuaRef
 internal static class DelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
-    private static readonly MethodInfo CallMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.Call))!;
-    private static readonly MethodInfo CallVoidMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.CallVoid))!;
+    private static readonly MethodInfo CallMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.DelegateCall), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo CallVoidMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.DelegateCallVoid), BindingFlags.Instance | BindingFlags.NonPublic)!;
     private static readonly MethodInfo ConvertMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.ConvertResult), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     public static Func<LuaFunction, Delegate> Get(Type delegateType) => Factories.GetOrAdd(delegateType, Build);

@@ -90,6 +90,9 @@ public readonly unsafe struct LuaStack
         lua_rawset(L, table);
     }
 
+    /// <summary>Sets t[key] = value (raw) for the table at <paramref name="table"/>, popping key and value from the top; the key must not be nil or NaN.</summary>
+    public void RawSet(int table) => lua_rawset(L, table);
+
     /// <summary>Sets t[i] = value (raw), popping the value.</summary>
     public void RawSetI(int table, long i) => lua_rawseti(L, table, i);
 

@@ -347,8 +347,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// relative to the top, so the top is never read): the path of callbacks, called every frame.
     /// The caller has checked the thread.
     /// </summary>
-    internal bool CallRefVoid(int reference, object? arg, int argc)
+    internal bool CallRefVoid(int reference, object? arg, int argc, out string? error)
     {
+        error = null;
         nint L = Handle;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _errorHandlerRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
@@ -358,7 +359,7 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_settop(L, -2); // the handler
             return true;
         }
-        Failed(L, -3); // message and handler
+        error = Failed(L, -3); // message and handler
         return false;
     }
 
@@ -492,7 +493,20 @@ public sealed unsafe partial class LuaState : IDisposable
             case Color c: s.PushColor(c); return;
             case LuaCFunction fn: PushFunction(s.L, fn, "function", false); return;
             case System.Collections.IDictionary dict: PushDictionary(s, dict); return;
+            case System.Collections.IList list: PushList(s, list); return;
             default: PushObject(s, v); return;
+        }
+    }
+
+    /// <summary>Lists and arrays (byte arrays aside, which are strings) become sequences at keys 1..n: scripts cannot use a bare list object.</summary>
+    private void PushList(LuaStack s, System.Collections.IList list)
+    {
+        lua_checkstack(s.L, 3);
+        s.NewTable(list.Count, 0);
+        for (int i = 0; i < list.Count; i++)
+        {
+            PushAny(s, list[i]);
+            lua_rawseti(s.L, -2, i + 1);
         }
     }
 

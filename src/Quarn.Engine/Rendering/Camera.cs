@@ -1,4 +1,5 @@
 using Quarn.Engine.Core;
+using Quarn.Engine.Platform;
 
 namespace Quarn.Engine.Rendering;
 
@@ -28,6 +29,9 @@ public class Camera : MonoBehaviour
     public float fieldOfView { get; set; } = 60f;
     public float nearClipPlane { get; set; } = 0.3f;
     public float farClipPlane { get; set; } = 1000f;
+
+    /// <summary>Width over height of what the camera draws: the whole screen (1 while the screen has no height).</summary>
+    public float aspect => Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
 
     /// <summary>Enabled cameras in drawing order (depth, then enabling order).</summary>
     public static IReadOnlyList<Camera> allCameras

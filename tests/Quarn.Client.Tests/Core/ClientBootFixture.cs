@@ -99,11 +99,11 @@ public abstract class ClientBootTest : ClientStateTest
         InitModule.DestroyInstance();
         SplashModule.DestroyInstance();
         UIManager.DestroyInstance();
-        AssetManager.DestroyInstance();
+        AssetManager.ResetForTests();
         AssetPathCache.DestroyInstance();
         ResDownloadMgr.DestroyInstance();
         NetManager.DestroyInstance();
-        ScriptManager.DestroyInstance();
+        ScriptManager.ResetForTests();
         VoiceManager.DestroyInstance();
         HostLuaDelegate.initstance = new HostLuaDelegate();
         ServiceMgr.SentPositions.Clear();

@@ -1,66 +1,68 @@
+using Quarn.Client.Tests.Scripts;
+using Quarn.Engine.Logging;
 using QuarnClient;
 
 namespace Quarn.Client.Tests.Core;
 
-/// <summary>A script runtime stand-in that answers the main table's functions from a table of results.</summary>
-internal sealed class FakeScripts : ScriptManager.IScriptHost
+/// <summary>The Loading and Playing states with real scripts, read in raw mode from the packaged folder.</summary>
+public sealed class LoadingStateTests : ScriptBootTest
 {
-    public readonly Dictionary<string, Func<object?[], object?>> Functions = [];
-    public readonly List<(string Name, object?[] Args)> Calls = [];
-    public bool Loaded;
-    public bool LoadOnStart = true;
-    public bool GcStopped;
-
-    public void Init() => Calls.Add(("<init>", []));
-    public void StartLoadScript() { if (LoadOnStart) Loaded = true; }
-    public bool IsLoadFinish => Loaded;
-    public bool HasFunction(string name) => Functions.ContainsKey(name);
-    public object? Call(string name, object?[] args)
-    {
-        Calls.Add((name, args));
-        return Functions[name](args);
-    }
-    public void StopGC() => GcStopped = true;
-    public Action<int>? ProgressCallback { get; set; }
-}
-
-public sealed class LoadingStateTests : ClientBootTest
-{
-    private readonly FakeScripts _scripts = new();
-
-    public LoadingStateTests() => ScriptManager.Instance.Host = _scripts;
-
     private float Progress => InitModule.Instance.GInitLoadingView.Progress;
+
+    private void BootRaw(string main)
+    {
+        WriteScript("main.lua", main);
+        Boot(RawConfig());
+    }
 
     [Fact]
     public void PreloadProgressRunsFromUpdatePreloadAgainstThePreloadTotal()
     {
-        var updates = new Queue<object?>([30L, 60L, 120L]);
-        _scripts.Functions["Init"] = _ => null;
-        _scripts.Functions["Preload"] = _ => 120L;
-        _scripts.Functions["UpdatePreload"] = _ => updates.Dequeue();
-        _scripts.Functions["Start"] = _ => null;
-        _scripts.Functions["Update"] = _ => null;
-        Boot();
+        BootRaw(RecordingMain(
+            ("Init", null),
+            ("Preload", "return 120"),
+            ("UpdatePreload", "local seq = {30, 60, 120}; n = (n or 0) + 1; return seq[n]"),
+            ("Start", "gcRunning = collectgarbage('isrunning')"),
+            ("Update", null)));
         StepUntilState(GameStateID.Loading);
 
-        Host.Step(); // step 0: scripts start loading
+        Host.Step(); // step 0: the scripts load (raw mode: at once)
         Host.Step(); // step 1: loaded, "Init" called
         Assert.Equal(1f, Progress);
         Host.Step(); // step 2: "Preload" gives the total
         Assert.Equal(0f, Progress);
+        Assert.Equal(120, Loading.mResLoadAllNum);
         var seen = new List<float>();
         for (int i = 0; i < 3; i++) { Host.Step(); seen.Add(Progress); }
         Assert.Equal([0.25f, 0.5f, 1f], seen);
         Assert.Equal(GameStateID.Loading, State);
         Host.Step();
         Assert.Equal(GameStateID.Playing, State);
-        Assert.True(_scripts.GcStopped);
-        Assert.Equal(["<init>", "Init", "Preload", "UpdatePreload", "UpdatePreload", "UpdatePreload", "Start"],
-            _scripts.Calls.Select(c => c.Name).Take(7));
+        Assert.Equal(["Init", "Preload", "UpdatePreload", "UpdatePreload", "UpdatePreload", "Start"], Calls().Take(6));
+        Assert.Equal(true, Run("return gcRunning")[0]); // "Start" ran with the collector still on ...
+        Assert.Equal(false, Run("return collectgarbage('isrunning')")[0]); // ... and Playing stopped it after
         Assert.Equal([1, 4, 5], ServiceMgr.SentPositions);
         Assert.True(GameStateMachine.Instance.isPlayState);
         Assert.True(NetManager.Instance.IsStarted);
+    }
+
+    [Theory]
+    [InlineData("return 2.5", 2)]
+    [InlineData("return 3.5", 4)]
+    [InlineData("return 7", 7)]
+    [InlineData("return 1e12", int.MaxValue)]
+    [InlineData("return -5000000000", int.MinValue)]
+    [InlineData("return '12'", 0)]
+    [InlineData("return {}", 0)]
+    [InlineData("", 0)]
+    public void ThePreloadTotalIsTheScriptsResultAsA32BitCount(string body, int expected)
+    {
+        BootRaw(RecordingMain(("Preload", body), ("UpdatePreload", "return 0")));
+        StepUntilState(GameStateID.Loading);
+        Host.StepFrames(3);
+        Assert.Equal(expected, Loading.mResLoadAllNum);
+        bool warned = Logs.Has(LogLevel.Warning, "LoadingState: Preload returned");
+        Assert.Equal(body is "return '12'" or "return {}", warned);
     }
 
     [Theory]
@@ -77,72 +79,79 @@ public sealed class LoadingStateTests : ClientBootTest
     [Fact]
     public void AMissingPreloadEndsAtTheFirstUpdateStepWithAFullBar()
     {
-        _scripts.Functions["Init"] = _ => null;
-        Boot();
+        BootRaw(RecordingMain(("Init", null)));
         StepUntilState(GameStateID.Loading);
         Host.StepFrames(4);
         Assert.Equal(1f, Progress);
         Assert.False(float.IsNaN(Progress));
-        Assert.True(Logs.Contains("ScriptManager : Function Preload Not Found!"));
+        Assert.True(Logs.Has(LogLevel.Error, "ScriptManager : Function Preload Not Found!"));
+        Assert.True(Logs.Has(LogLevel.Error, "ScriptManager : Function UpdatePreload Not Found!"));
         Host.Step();
         Assert.Equal(GameStateID.Playing, State);
     }
 
-    [Fact]
-    public void ScriptsThatNeverLoadKeepLoadingWaiting()
+    [Theory]
+    [InlineData(null)]                          // no main module at all
+    [InlineData("return 42")]                   // a main module that is not a table
+    [InlineData("error('main fails')")]         // a main module that fails
+    public void ScriptsThatNeverLoadKeepLoadingWaiting(string? main)
     {
-        _scripts.LoadOnStart = false;
-        Boot();
+        if (main is not null) WriteScript("main.lua", "initCalled = false\n" + main);
+        Boot(RawConfig());
         StepUntilState(GameStateID.Loading);
         Host.StepFrames(30);
         Assert.Equal(GameStateID.Loading, State);
-        Assert.DoesNotContain(_scripts.Calls, c => c.Name == "Init");
+        Assert.False(Scripts.IsLoadFinish());
+        Assert.True(Logs.Has(LogLevel.Error, "ScriptManager: Load main.lua Error!"));
+        Assert.False(Scripts.CallFunction("Init")); // calls before loading answer false, silently
     }
 
     [Fact]
     public void SdkEventsQueuedBeforePlayingArriveOnePerFrameOldestFirst()
     {
-        var received = new List<(int Frame, string Ev, int Count)>();
-        _scripts.Functions["Preload"] = _ => 0L;
-        _scripts.Functions["OnSDKEvent"] = a =>
-        {
-            received.Add((Quarn.Engine.Timing.Time.frameCount, (string)a[0]!, ((Dictionary<string, string>)a[1]!).Count));
-            return null;
-        };
-        Boot();
+        BootRaw(RecordingMain(
+            ("Preload", "return 0"),
+            ("OnSDKEvent", """
+                local ev, t = ...
+                local n = 0
+                for k, v in pairs(t) do n = n + 1; assert(type(k) == 'string' and type(v) == 'string') end
+                received = received or {}
+                received[#received + 1] = string.format('%d:%s:%d', Engine.Time.frameCount, ev, n)
+                """)));
         StepUntilState(GameStateID.Loading);
         SdkHelper.Instance.OnSdkEvent("first", null);
         SdkHelper.Instance.OnSdkEvent("second", new() { ["k"] = "v" });
         SdkHelper.Instance.OnSdkEvent("third", null);
         StepUntilState(GameStateID.Playing);
-        Assert.Empty(received);
+        Assert.Null(Run("return received")[0]);
         Host.StepFrames(4);
-        Assert.Equal(["first", "second", "third"], received.Select(r => r.Ev));
-        Assert.Equal([0, 1, 0], received.Select(r => r.Count));
-        Assert.Equal(received[0].Frame + 1, received[1].Frame);
-        Assert.Equal(received[1].Frame + 1, received[2].Frame);
+        var received = ((string)Run("return table.concat(received, ' ')")[0]!).Split(' ').Select(r => r.Split(':')).ToList();
+        Assert.Equal(["first", "second", "third"], received.Select(r => r[1]));
+        Assert.Equal(["0", "1", "0"], received.Select(r => r[2]));
+        var frames = received.Select(r => int.Parse(r[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal([frames[0], frames[0] + 1, frames[0] + 2], frames);
     }
 
     [Fact]
     public void PauseFocusQuitAndLowMemoryReachTheScriptsOnceLoaded()
     {
-        foreach (var f in new[] { "OnPause", "OnFocus", "OnQuit", "OnLowMemory" }) _scripts.Functions[f] = _ => null;
-        Boot();
+        BootRaw(RecordingMain(("OnPause", null), ("OnFocus", "focus = ..."), ("OnQuit", null), ("OnLowMemory", null)));
         Host.Step();
         Host.InjectPause(true); // before the scripts are loaded: nothing reaches them
         Host.Step();
-        Assert.DoesNotContain(_scripts.Calls, c => c.Name == "OnPause");
         StepUntilState(GameStateID.Loading);
         Host.StepFrames(2);
+        Assert.DoesNotContain("OnPause", Calls());
         Host.InjectFocus(false);
         Host.Step();
         Quarn.Engine.Platform.Application.RaiseLowMemory();
+        var lua = Lua;
         ShutdownHost();
-        var names = _scripts.Calls.Select(c => c.Name).ToList();
-        Assert.Contains("OnFocus", names);
-        Assert.Contains("OnLowMemory", names);
-        Assert.Contains("OnQuit", names);
-        Assert.Equal(false, _scripts.Calls.First(c => c.Name == "OnFocus").Args[0]);
+        var calls = Calls();
+        Assert.Contains("OnFocus", calls);
+        Assert.Contains("OnLowMemory", calls);
+        Assert.Contains("OnQuit", calls);
+        Assert.Equal(false, lua.GetGlobal("focus"));
     }
 
     [Theory]

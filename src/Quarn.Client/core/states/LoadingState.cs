@@ -38,7 +38,7 @@ public sealed class LoadingState : GameStateBase
             case 0:
                 mLoadState = 1;
                 sm.Init();
-                sm.SetProgressCallback(OnLoadProgress);
+                sm.SetLoadScriptTickCallback(OnLoadProgress);
                 view.SetLoadingText(GameConfig.GetStringConfig("10"));
                 view.SetLoadingPercent(0);
                 sm.StartLoadScript();

@@ -1,0 +1,384 @@
+using Quarn.Client.Tests.Resources;
+using Quarn.Engine.Logging;
+using Quarn.Engine.Lua;
+using QuarnClient;
+
+namespace Quarn.Client.Tests.Scripts;
+
+/// <summary>The script manager with real Lua: errors and the scripts' handler, calls by name, raw mode.</summary>
+public sealed class ScriptManagerTests : ScriptBootTest
+{
+    private void BootRawToPlaying(string main)
+    {
+        WriteScript("main.lua", main);
+        Boot(RawConfig());
+        StepUntilState(GameStateID.Playing);
+    }
+
+    [Fact]
+    public void ScriptErrorsReachTheScriptsHandlerWithTheirTracebackAndTheFramesGoOn()
+    {
+        BootRawToPlaying("""
+            seen = {}
+            function __G__TRACKBACK__(msg) seen[#seen + 1] = msg end
+            local M = {}
+            function M.Preload() return 0 end
+            function M.Update()
+              frames = (frames or 0) + 1
+              if frames == 2 then error("update boom") end
+            end
+            return M
+            """);
+        Host.StepFrames(4);
+        Assert.Equal(4L, Run("return frames")[0]);
+        Assert.Equal(1L, Run("return #seen")[0]);
+        var msg = (string)Run("return seen[1]")[0]!;
+        Assert.Contains("update boom", msg);
+        Assert.Contains("stack traceback", msg);
+        Assert.True(Logs.Has(LogLevel.Warning, "update boom"));
+    }
+
+    [Fact]
+    public void AFailingHandlerIsLoggedOnceAsAWarningAndNotCalledAgainForItsOwnError()
+    {
+        BootRawToPlaying("""
+            handled = 0
+            function __G__TRACKBACK__(msg) handled = handled + 1; error("handler boom") end
+            return { Preload = function() return 0 end, Update = function() error("update boom") end }
+            """);
+        Host.StepFrames(3);
+        Assert.Equal(Lua.GetGlobal("handled") is long n ? n : -1, Logs.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("ScriptManager: __G__TRACKBACK__ failed", StringComparison.Ordinal)));
+        Assert.True((long)Lua.GetGlobal("handled")! >= 3);
+        Assert.True(Logs.Has(LogLevel.Warning, "handler boom"));
+        Assert.Equal(GameStateID.Playing, State);
+    }
+
+    [Fact]
+    public void ErrorsBeforeTheScriptsAreLoadedAreOnlyLogged()
+    {
+        WriteScript("main.lua", """
+            function __G__TRACKBACK__(msg) handlerCalled = true end
+            require("no.such.module")
+            return {}
+            """);
+        Boot(RawConfig());
+        StepUntilState(GameStateID.Loading);
+        Host.StepFrames(3);
+        Assert.Null(Lua.GetGlobal("handlerCalled"));
+        Assert.True(Logs.Has(LogLevel.Warning, "no.such.module"));
+        Assert.True(Logs.Has(LogLevel.Error, "ScriptManager: Load main.lua Error!"));
+    }
+
+    [Fact]
+    public void AFailingScriptCallbackIsLoggedWithItsLabelEveryFrameAndReachesTheHandler()
+    {
+        BootRawToPlaying("""
+            seen = 0
+            function __G__TRACKBACK__(msg) seen = seen + 1 end
+            lates = 0
+            local d = QuarnClient.HostLuaDelegate.initstance
+            d:setLuaToHostTickCallBack(function(dt) error("tick boom") end)
+            d:setLuaToHostLateCallBack(function(dt) lates = lates + 1 end)
+            return { Preload = function() return 0 end }
+            """);
+        int before = Logs.Messages.Count(m => m.StartsWith("tick回调Error", StringComparison.Ordinal));
+        long latesBefore = (long)Lua.GetGlobal("lates")!;
+        Host.StepFrames(3);
+        var labelled = Logs.Messages.Where(m => m.StartsWith("tick回调Error", StringComparison.Ordinal)).ToList();
+        Assert.Equal(before + 3, labelled.Count);
+        Assert.Contains("tick boom", labelled[^1]);
+        Assert.Equal(latesBefore + 3, Lua.GetGlobal("lates"));
+        Assert.True((long)Lua.GetGlobal("seen")! >= 3);
+    }
+
+    [Fact]
+    public void CallsByNameAnswerWhetherTheFunctionWasThereAndGiveItsFirstResult()
+    {
+        BootRawToPlaying("""
+            local M = { Preload = function() return 0 end, NotAFunction = 5 }
+            function M.Sum(a, b) return a + b, "second" end
+            function M.Fail() error("inside") end
+            return setmetatable(M, { __index = { Inherited = function() return "from the metatable" end } })
+            """);
+        Assert.True(Scripts.CallFunction("Sum", 2L, 3L, out var sum));
+        Assert.Equal(5L, sum);
+        Assert.True(Scripts.CallFunction("Inherited", out var inherited));
+        Assert.Equal("from the metatable", inherited);
+        Assert.True(Scripts.CallFunction("Fail")); // the call was made; its error went to the handler
+        Assert.True(Logs.Has(LogLevel.Warning, "inside"));
+        foreach (var name in new[] { "Missing", "NotAFunction" })
+        {
+            Assert.False(Scripts.CallFunction(name, out var none));
+            Assert.Null(none);
+            Assert.True(Logs.Has(LogLevel.Error, $"ScriptManager : Function {name} Not Found!"));
+        }
+    }
+
+    [Fact]
+    public void ChangeGameStateReentersLoadingOnTheSameScriptState()
+    {
+        BootRawToPlaying("""
+            inits, starts, updates = 0, 0, 0
+            local M = {}
+            function M.Init() inits = inits + 1 end
+            function M.Preload() return 0 end
+            function M.Start() starts = starts + 1 end
+            function M.Update()
+              updates = updates + 1
+              if updates == 3 then QuarnClient.GameTool.ChangeGameState(4) end
+            end
+            return M
+            """);
+        var lua = Lua;
+        Host.StepFrames(3);
+        Assert.Equal(GameStateID.Loading, State);
+        StepUntilState(GameStateID.Playing);
+        Assert.Same(lua, Scripts.GetLuaState());
+        Assert.Equal([2L, 2L], new[] { Lua.GetGlobal("inits"), Lua.GetGlobal("starts") });
+        Assert.Equal(2, Logs.Messages.Count(m => m == "QuarnClient LoadingState Enter!"));
+        Assert.Equal(2, Logs.Messages.Count(m => m == "QuarnClient PlayingState Enter!"));
+        long updates = (long)Lua.GetGlobal("updates")!;
+        Host.StepFrames(2);
+        Assert.Equal(updates + 2, Lua.GetGlobal("updates"));
+    }
+
+    [Fact]
+    public void InitOnceLoadedKeepsTheStateAndStartLoadScriptDoesNothing()
+    {
+        BootRawToPlaying("count = (count or 0) + 1\nreturn { Preload = function() return 0 end }");
+        var lua = Lua;
+        Scripts.Init();
+        Scripts.StartLoadScript();
+        Assert.Same(lua, Scripts.GetLuaState());
+        Assert.Equal(1L, Lua.GetGlobal("count"));
+        Assert.True(Scripts.IsLoadFinish());
+    }
+
+    [Fact]
+    public void DoStringMakesTheStateWhenThereIsNoneAndReportsErrorsWithoutThrowing()
+    {
+        Assert.Null(Scripts.GetLuaState());
+        Scripts.DoString("x = 6 * 7");
+        Assert.Equal(42L, Lua.GetGlobal("x"));
+        Scripts.DoString("error('do boom')");
+        Assert.True(Logs.Has(LogLevel.Warning, "do boom"));
+        Assert.NotEqual(0, Scripts.GetLuaErrorHandler());
+        Assert.True(Scripts.GetMemory() > 0);
+        Assert.True(Scripts.RunGC(0) >= 0);
+    }
+
+    // ---- raw mode -----------------------------------------------------------------------------
+
+    private void LoadRaw(string main, string? configPath = null)
+    {
+        GameConfig.SetClientConfig("ScriptRawMode", "True");
+        GameConfig.SetClientConfig("ScriptRawPath", "scripts");
+        if (configPath is not null) GameConfig.SetClientConfig("ScriptConfigPath", configPath);
+        WriteScript("main.lua", main);
+        Scripts.Registrations = [];
+        Scripts.Init();
+        Scripts.StartLoadScript();
+        Assert.True(Scripts.IsLoadFinish());
+    }
+
+    [Fact]
+    public void AnUpperCaseModuleNameLoadsInRawModeAfterAWarning()
+    {
+        WriteScript("Game/Util.lua", "return { value = 7 }");
+        LoadRaw("return { value = require('Game.Util').value }");
+        Assert.True(Logs.Has(LogLevel.Warning, "大写脚本名字:Game.Util"));
+        Assert.False(Logs.Has(LogLevel.Warning, "大写脚本名字:main"));
+        Assert.Equal(7L, Scripts.mLuaGameObj!["value"]);
+    }
+
+    [Theory]
+    [InlineData("config/item", true, "cfg")]       // under "config/" with a configuration folder: read there
+    [InlineData("config/item", false, "scripts")]  // no configuration folder: the script folder
+    [InlineData("config.item", true, "scripts")]   // the rule looks at the name as required, "." and all
+    [InlineData("other/item", true, "scripts")]
+    public void RawModeReadsConfigurationModulesFromTheConfigurationFolderWhenOneIsSet(string module, bool setConfigPath, string from)
+    {
+        var relative = module.Replace('.', '/') + ".lua";
+        WriteFile("cfg/" + relative, "return 'cfg'");
+        WriteScript(relative, "return 'scripts'");
+        LoadRaw($"return {{ from = require('{module}') }}", setConfigPath ? Packaged.File("cfg") : null);
+        Assert.Equal(from, Scripts.mLuaGameObj!["from"]);
+    }
+
+    [Fact]
+    public void TheBuiltSampleScriptsReachPlayingAndUpdateEveryFrame()
+    {
+        var source = Path.Combine(RepoRoot(), "content", "scripts");
+        foreach (var file in Directory.EnumerateFiles(source, "*.lua", SearchOption.AllDirectories))
+            WriteScript(Path.GetRelativePath(source, file), File.ReadAllText(file));
+        WriteScript("bundle_deps.lua", "return { [\"ui/ui_initial.ab\"] = { \"default.ab\" } }");
+        Boot(RawConfig());
+        StepUntilState(GameStateID.Playing, 400);
+        Host.StepFrames(61);
+        Assert.True(Logs.Contains("[game] Init: run number 1"));
+        Assert.True(Logs.Contains("[game] Preload: total 4"));
+        Assert.True(Logs.Contains("[game] Update: 60 calls in 60 frames since Start (every frame)"), string.Join("\n", Logs.Messages.Where(m => m.StartsWith("[game]", StringComparison.Ordinal))));
+        Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[game] script error", StringComparison.Ordinal));
+        Assert.Equal("1", UserRecord.Instance.GetString("SampleRuns", ""));
+    }
+
+    internal static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Quarn.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>Bundle mode: the script list, the enciphered archives, the order rules and the failures.</summary>
+public sealed class ScriptBundleLoadTests : AssetManagerTest
+{
+    private readonly List<(int Tick, int Frame)> _ticks = [];
+
+    public ScriptBundleLoadTests()
+    {
+        ScriptManager.ResetForTests();
+        StartManager();
+    }
+
+    protected override void OnDispose()
+    {
+        ScriptManager.ResetForTests();
+        base.OnDispose();
+    }
+
+    private static ScriptManager Scripts => ScriptManager.Instance;
+
+    private void Pack(string bundleName, params (string Entry, string Text)[] modules) =>
+        WriteBytes(PackagedBundlePath(bundleName), ScriptPacking.Bundle(bundleName, modules.ToDictionary(m => m.Entry, m => m.Text)));
+
+    private static void WriteBytes(string path, byte[] data)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+    }
+
+    private static void WriteList(string text) => WriteBytes(AssetConfig.StreamingAssetsPath + "script_list.cfg", ScriptPacking.List(text));
+
+    private void StartLoading(IReadOnlyList<Action<LuaState>>? registrations = null)
+    {
+        Scripts.Registrations = registrations ?? [];
+        Scripts.Init();
+        Scripts.SetLoadScriptTickCallback(t => _ticks.Add((t, Quarn.Engine.Timing.Time.frameCount)));
+        Scripts.StartLoadScript();
+    }
+
+    private void LoadToEnd()
+    {
+        StartLoading();
+        Pump(() => Scripts.IsLoadFinish(), "the scripts loaded");
+    }
+
+    /// <summary>Steps until the loading routine ended without loading: the error is logged.</summary>
+    private void LoadToFailure()
+    {
+        StartLoading();
+        Pump(() => Logs.Contains("ScriptManager: Load Script From Bundle Error!"), "the bundle error");
+        Host.StepFrames(3);
+        Assert.False(Scripts.IsLoadFinish());
+    }
+
+    [Fact]
+    public void AListWithAnEmptyLineTicks37And112And150OneArchivePerFrame()
+    {
+        Pack("a.ab", ("main.lua", "return { from = 'a' }"));
+        Pack("b.ab", ("b.lua", "return 'b'"));
+        Pack("c.ab", ("c.lua", "return 'c'"));
+        WriteList("a.ab\n\nb.ab\nc.ab");
+        LoadToEnd();
+        Assert.Equal([37, 112, 150], _ticks.Take(3).Select(t => t.Tick));
+        Assert.Equal([_ticks[0].Frame, _ticks[0].Frame + 1, _ticks[0].Frame + 2], _ticks.Take(3).Select(t => t.Frame));
+        Assert.Equal(150, _ticks[^1].Tick); // the server's own progress ends at the full count
+        Assert.Equal("a", Scripts.mLuaGameObj!["from"]);
+        Assert.Empty(Assets.mAssetRequestMap); // the archives' requests are released once read
+        Assert.Equal(3, Scripts.mBundleZipFileDic.Count);
+    }
+
+    [Fact]
+    public void TheFirstBundleInListOrderThatHoldsAModuleWins()
+    {
+        Pack("first.ab", ("main.lua", "return { from = 'first', extra = require('extra') }"));
+        Pack("second.ab", ("main.lua", "return { from = 'second' }"), ("extra.lua", "return 'only in second'"));
+        WriteList("first.ab\r\nsecond.ab\r\n");
+        LoadToEnd();
+        Assert.Equal("first", Scripts.mLuaGameObj!["from"]);
+        Assert.Equal("only in second", Scripts.mLuaGameObj!["extra"]);
+    }
+
+    [Fact]
+    public void AModuleNoArchiveHoldsIsLoggedAndTheRequireFails()
+    {
+        Pack("a.ab", ("main.lua", "local ok, err = pcall(require, 'no.such') return { ok = ok, err = err }"));
+        WriteList("a.ab");
+        LoadToEnd();
+        Assert.True(Logs.Has(LogLevel.Error, "ScriptManager: Can't Find ZipFile no.such!"));
+        Assert.Equal(false, Scripts.mLuaGameObj!["ok"]);
+        Assert.Contains("no.such", (string)Scripts.mLuaGameObj!["err"]!);
+    }
+
+    [Fact]
+    public void AFailedBundleStopsTheLoadingAndStillReleasesEveryRequest()
+    {
+        Pack("a.ab", ("main.lua", "return {}"));
+        WriteList("missing.ab\na.ab");
+        LoadToFailure();
+        // A request still loading when the routine gave up is freed when its load ends.
+        Pump(() => Assets.mAssetRequestMap.Count == 0, "every request freed");
+        Drain();
+        Assert.Equal(0, Assets.GetFinishRequest(out _));
+        Assert.Equal(0, Info("a.ab").mRefCount);
+        Assert.Empty(Scripts.mBundleZipFileDic);
+    }
+
+    [Fact]
+    public void ABundleThatDoesNotDecipherStopsTheLoadingAndReleasesItsRequest()
+    {
+        var s = Source("bad.ab");
+        s.AddText("data", "not an enciphered archive");
+        PackPackaged(s);
+        WriteList("bad.ab");
+        LoadToFailure();
+        Assert.True(Logs.Has(LogLevel.Error, "bad.ab does not decipher"));
+        Assert.Empty(Assets.mAssetRequestMap);
+    }
+
+    [Theory]
+    [InlineData(null)]     // no list in either place
+    [InlineData("")]       // an empty list
+    [InlineData("\n\n")]   // only empty lines
+    public void NoBundlesToLoadIsTheBundleError(string? list)
+    {
+        if (list is not null) WriteList(list);
+        LoadToFailure();
+    }
+
+    [Fact]
+    public void TheSavedListWinsAndThePackagedOneIsCopiedWhenThereIsNone()
+    {
+        Pack("a.ab", ("main.lua", "return { from = 'a' }"));
+        Pack("b.ab", ("main.lua", "return { from = 'b' }"));
+        WriteList("a.ab");
+        Assert.Equal(ScriptPacking.List("a.ab"), Scripts.InitScriptList());
+        Assert.Equal(ScriptPacking.List("a.ab"), File.ReadAllBytes(ScriptManager.ScriptListSavePath));
+        File.WriteAllBytes(ScriptManager.ScriptListSavePath, ScriptPacking.List("b.ab"));
+        LoadToEnd();
+        Assert.Equal("b", Scripts.mLuaGameObj!["from"]);
+    }
+
+    [Fact]
+    public void TheServerRunsTheRegistrationsWithProgressBeforeTheMainModule()
+    {
+        Pack("a.ab", ("main.lua", "return { seen = registered }"));
+        WriteList("a.ab");
+        StartLoading([lua => lua.DoString("registered = 1"), lua => lua.DoString("registered = registered + 1"), _ => throw new InvalidOperationException("bad registration")]);
+        Pump(() => Scripts.IsLoadFinish(), "the scripts loaded");
+        Assert.Equal([150, 50, 100, 150], _ticks.Select(t => t.Tick));
+        Assert.Equal(2L, Scripts.mLuaGameObj!["seen"]);
+        Assert.True(Logs.Has(LogLevel.Error, "registration 3 of 3 failed"));
+    }
+}
