@@ -166,7 +166,7 @@ public static unsafe partial class NetBench
                 buffered = Math.Max(buffered, frames / sw.Elapsed.TotalSeconds);
             }
             Console.WriteLine($"  {size,5}-byte body: ours {ours / 1e6,6:F3} M/s   plain {baseline / 1e6,6:F3} M/s   ratio {ours / baseline:F2}   (target >= 0.5: {Verdict(ours / baseline >= 0.5)});  bytes only, 64 KB reads: {buffered / 1e6:F3} M/s");
-            Console.WriteLine($"                   managed bytes per received frame, whole process: {allocatedAll / (double)frames:F3}");
+            Console.WriteLine($"                   managed bytes per received frame, whole process: {allocatedAll / (double)frames:F3} (a burst queues more bodies than the buffer pools keep)");
             _ = id;
         }
 
@@ -235,13 +235,28 @@ public static unsafe partial class NetBench
                 }
             });
             var sw = Stopwatch.StartNew();
-            while (seen < samples && sw.Elapsed < Limit) net.Update();
+            long allocatedBefore = 0;
+            int countedFrom = 0;
+            while (seen < samples && sw.Elapsed < Limit)
+            {
+                net.Update();
+                if (countedFrom == 0 && seen >= 1000)
+                {
+                    // Counted once the pools are warm: what a steady stream costs.
+                    countedFrom = seen;
+                    allocatedBefore = GC.GetTotalAllocatedBytes(true);
+                }
+            }
+            long steadyAllocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
+            int steadyFrames = seen - countedFrom;
             stop.Cancel();
             writer.Wait(Limit);
             var sorted = latencies.Take(seen).Order().ToArray();
             double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
             if (sorted.Length > 0)
                 Console.WriteLine($"Receive-to-script latency over {sorted.Length} frames (main thread pumping without pause): median {Us(sorted[sorted.Length / 2]):F1} us, 99th percentile {Us(sorted[(int)(sorted.Length * 0.99)]):F1} us");
+            if (steadyFrames > 0)
+                Console.WriteLine($"  managed bytes per received frame at that pace (one frame every 50 us), whole process: {steadyAllocated / (double)steadyFrames:F3}");
             _ = id;
         }
     }

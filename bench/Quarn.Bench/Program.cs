@@ -14,6 +14,7 @@ public static class Program
         ["lua"] = LuaBench.Run,
         ["net"] = NetBench.Run,
         ["aoi"] = AoiBench.Run,
+        ["ui"] = UIBench.Run,
         ["assets"] = AssetBench.Run,
     };
 

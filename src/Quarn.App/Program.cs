@@ -60,7 +60,7 @@ public static class Program
         var options = new HostOptions { FixedFrameTime = o.Dt ?? (o.Headless ? 1.0 / 30.0 : null) };
         using var activity = ClientBoot.UseDesktopActivity();
         int status = 0;
-        using (var host = new EngineHost(backend, options))
+        using (var host = o.Headless ? new HeadlessAppHost(backend, options) : new EngineHost(backend, options))
         {
             ClientBoot.BuildFirstScene(host.World);
             int ran = host.Run(o.Frames, o.Headless ? null : o.Screenshot);
@@ -87,6 +87,24 @@ public static class Program
             if (File.Exists(Path.Combine(dir.FullName, "Quarn.slnx")) && Directory.Exists(src)) return src;
         }
         return beside;
+    }
+}
+
+/// <summary>
+/// The headless loop runs its frames as fast as it can, but background loads (bundle files, assets) take
+/// real time. While one is in flight a frame lasts at least its fixed frame time, as a frame would on a
+/// device, so a run of N frames gives the loads the time that N frames give them there; with nothing
+/// loading the frames run at full speed.
+/// </summary>
+internal sealed class HeadlessAppHost(IPlatformBackend backend, HostOptions options) : EngineHost(backend, options)
+{
+    public override void Step()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        base.Step();
+        if (World.PendingOperationCount == 0 || Options.FixedFrameTime is not { } frameTime) return;
+        var left = TimeSpan.FromSeconds(frameTime) - System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
     }
 }
 

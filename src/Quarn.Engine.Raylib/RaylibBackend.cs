@@ -16,6 +16,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private static int _windowsOpen;
 
     private readonly RaylibRenderer _renderer = new();
+    private RaylibAudio? _audio;
     private bool _opened;
     private bool _disposed;
     private bool _inFrame;
@@ -29,6 +30,9 @@ public sealed class RaylibBackend : IPlatformBackend
     public bool IsHeadless => false;
 
     public RaylibRenderer Renderer => _renderer;
+
+    /// <summary>Playback of the audio sources; null when the host was opened without audio.</summary>
+    public RaylibAudio? Audio => _audio;
 
     /// <summary>True between a successful <see cref="Open"/> and <see cref="Dispose"/>.</summary>
     public bool IsOpen => _opened && !_disposed;
@@ -73,6 +77,7 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         _opened = true;
+        if (options.Audio) _audio = RaylibAudio.Open();
         _focused = RL.IsWindowFocused();
         _minimized = RL.IsWindowMinimized();
         // The host assumes the requested size; the first poll corrects it if the window came out otherwise.
@@ -119,6 +124,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!IsOpen) return;
         BeginFrame();
         _renderer.DrawFrame(world);
+        _audio?.Sync();
     }
 
     public bool CaptureScreenshot(string path)
@@ -185,6 +191,10 @@ public sealed class RaylibBackend : IPlatformBackend
             RL.EndDrawing();
             _inFrame = false;
         }
+        // GPU objects and sounds belong to this window's context and device: they go before it does.
+        _renderer.Dispose();
+        _audio?.Dispose();
+        _audio = null;
         // Flags outlive the window in raylib; cleared here so the next window's options are its own.
         RL.ClearWindowState(ConfigFlags.ResizableWindow);
         RL.CloseWindow();

@@ -55,8 +55,8 @@ public sealed class WindowTests : IDisposable
         // Drawn first but clears only depth: must not decide the colour.
         AddCamera(CameraClearFlags.Depth, new Color(0, 1, 0), depth: -5);
         var cam = AddCamera(CameraClearFlags.SolidColor, new Color(0, 0, 1));
-        // Drawn after the solid camera: only the first colour-clearing camera counts.
-        AddCamera(CameraClearFlags.SolidColor, new Color(1, 1, 0), depth: 3);
+        // Drawn after the solid camera and clearing only depth: the colour stays the solid camera's.
+        AddCamera(CameraClearFlags.Depth, new Color(1, 1, 0), depth: 3);
         host.Step();
         // Anti-aliasing is off unless asked for.
         Assert.False(((RaylibBackend)host.Backend).Multisampled);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
+using Quarn.Engine.Platform;
 using Quarn.Engine.Rendering;
 
 namespace Quarn.Engine.Tests;
@@ -66,5 +67,24 @@ public class CameraTests : EngineTest
         Approx.Equal(new Vector3(0, 0, -5), Vector3.Transform(new Vector3(5, 0, -10), view));
         Approx.Equal(new Vector3(0, 3, 0), Vector3.Transform(new Vector3(0, 3, -10), view));
         Approx.Equal(new Vector3(1, 0, 0), Vector3.Transform(new Vector3(0, 0, -11), view));
+    }
+
+    [Theory]
+    [InlineData(1000, 500, 2f)]
+    [InlineData(750, 1334, 750f / 1334f)]
+    [InlineData(640, 0, 1f)]
+    public void TheAspectIsTheScreensWidthOverItsHeight(int width, int height, float aspect)
+    {
+        int oldWidth = Screen.width, oldHeight = Screen.height;
+        try
+        {
+            using var host = new HeadlessHost(Dt);
+            Screen.SetSize(width, height);
+            Assert.Equal(aspect, NewCamera("Cam", 0).aspect);
+        }
+        finally
+        {
+            Screen.SetSize(oldWidth, oldHeight);
+        }
     }
 }

@@ -51,7 +51,7 @@ public sealed class AppDelegate : Singleton<AppDelegate>
     public void Destroy()
     {
         NetManager.Instance.Stop();
-        ResDownloadMgr.Instance.Stop();
+        ResDownloadMgr.StopIfCreated();
         AssetPathCache.Instance.CloseDB();
         UserRecord.Instance.CloseDB();
         VoiceManager.Instance.Stop();

@@ -351,9 +351,26 @@ public sealed class NetManager : Singleton<NetManager>
                     Log.Exception(ex);
                     pause = DefaultIntervalMs;
                 }
+                Sleep(pause);
+            }
+        }
+
+        /// <summary>
+        /// Pauses at least <paramref name="ms"/> on the manager's clock. A timer may fire a little
+        /// early; the rest is waited out, so a beat due exactly at the end of the duration stays unsent.
+        /// </summary>
+        private void Sleep(int ms)
+        {
+            var clock = _owner._clock;
+            long armed = clock.GetTimestamp();
+            var pause = TimeSpan.FromMilliseconds(ms);
+            while (!_stop)
+            {
+                var left = pause - clock.GetElapsedTime(armed);
+                if (left <= TimeSpan.Zero) return;
                 _wake.Reset();
-                if (_stop) break;
-                _timer.Change(TimeSpan.FromMilliseconds(pause), Timeout.InfiniteTimeSpan);
+                if (_stop) return;
+                _timer.Change(left < TimeSpan.FromMilliseconds(1) ? TimeSpan.FromMilliseconds(1) : left, Timeout.InfiniteTimeSpan);
                 _wake.Wait();
             }
         }

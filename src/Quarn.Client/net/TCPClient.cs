@@ -10,9 +10,9 @@ namespace QuarnClient;
 /// <summary>
 /// One TCP connection to the game server under the socket id the socket table gave it.
 /// Frames, both ways: a 2-byte little-endian length (body + 2), a 2-byte little-endian message
-/// number, the body. Connecting is asynchronous; each connection runs its own receive thread that
-/// cuts the stream into frames; sends run on the caller's thread (the main thread, or the heartbeat)
-/// under a send lock so frames are whole and never interleave. Everything that happens is queued
+/// number, the body. Each connection runs its own background thread, which connects (the caller
+/// does not wait for it) and then cuts the received stream into frames. Sends run on the caller's
+/// thread (the main thread, or the heartbeat) under a send lock so frames are whole and never interleave. Everything that happens is queued
 /// as a pooled record and reaches the script functions when the main thread calls <see cref="Update"/>.
 /// </summary>
 public sealed class TCPClient : ISocketClient
@@ -63,7 +63,7 @@ public sealed class TCPClient : ISocketClient
     /// <summary>Events waiting for the next pump.</summary>
     public int PendingEvents => recv_queue.count;
 
-    /// <summary>The receive thread of the current connection, if one was started (for tests and diagnostics).</summary>
+    /// <summary>The thread of the current connection, which connects and then receives (for tests and diagnostics).</summary>
     internal Thread? ReceiveThread => _conn?.Thread;
 
     /// <summary>How many connections this client has begun; each has its own socket and parse state.</summary>
@@ -114,8 +114,14 @@ public sealed class TCPClient : ISocketClient
                 throw;
             }
             var c = new Connection(s, Interlocked.Increment(ref _generation));
+            var thread = new Thread(() => run(c, addresses, port))
+            {
+                IsBackground = true,
+                Name = "TCPClient " + id.ToString(CultureInfo.InvariantCulture),
+            };
+            c.Thread = thread;
             _conn = c;
-            _ = ConnectAsync(c, addresses, port);
+            thread.Start();
             return null;
         }
         catch (Exception ex)
@@ -125,11 +131,17 @@ public sealed class TCPClient : ISocketClient
         }
     }
 
-    private async Task ConnectAsync(Connection c, IPAddress[] addresses, int port)
+    /// <summary>
+    /// The connection's own thread: the connect (trying the addresses in turn), then the receive loop.
+    /// Connecting with the blocking call keeps the socket in blocking mode, so each receive is one
+    /// plain system call that allocates nothing; a socket that had an asynchronous operation would
+    /// have every later blocking receive emulated through the runtime's event loop.
+    /// </summary>
+    private void run(Connection c, IPAddress[] addresses, int port)
     {
         try
         {
-            await c.Socket.ConnectAsync(addresses, port, c.Cancel.Token).ConfigureAwait(false);
+            c.Socket.Connect(addresses, port);
         }
         catch (Exception ex)
         {
@@ -137,26 +149,21 @@ public sealed class TCPClient : ISocketClient
             if (c.IsOpen && _conn == c) On_error(ex, TCPEvent.NET_CONNECT_FAIL);
             return;
         }
-        On_connect(c);
+        if (!On_connect(c)) return;
+        receive(c);
     }
 
-    private void On_connect(Connection c)
+    private bool On_connect(Connection c)
     {
         lock (_gate)
         {
             if (!c.IsOpen || _conn != c)
             {
                 CloseSocketQuietly(c.Socket);
-                return;
+                return false;
             }
             putEvent(TCPEvent.NET_CONNECT_SUCCEED);
-            var thread = new Thread(() => receive(c))
-            {
-                IsBackground = true,
-                Name = "TCPClient " + id.ToString(CultureInfo.InvariantCulture) + " receive",
-            };
-            c.Thread = thread;
-            thread.Start();
+            return true;
         }
     }
 
@@ -164,7 +171,7 @@ public sealed class TCPClient : ISocketClient
 
     /// <summary>
     /// Ends the current connection, whether connecting or connected: the connect is abandoned, the
-    /// socket shut down and closed, and the receive thread joined. The socket object stays and reports
+    /// socket shut down and closed, and the connection's thread joined. The socket object stays and reports
     /// not connected. A failure is logged (event 5, not passed on to the scripts).
     /// </summary>
     public void Close() => EndConnection(TCPEvent.NET_EXCEPTION);
@@ -182,13 +189,6 @@ public sealed class TCPClient : ISocketClient
         c.End();
         try
         {
-            c.Cancel.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-        try
-        {
             if (c.Socket.Connected) c.Socket.Shutdown(SocketShutdown.Both);
         }
         catch (Exception ex)
@@ -199,10 +199,10 @@ public sealed class TCPClient : ISocketClient
         {
             c.Socket.Close();
         }
-        Thread? thread;
-        lock (_gate) thread = c.Thread;
+        // Closing the socket also aborts a connect still under way; the thread then ends.
+        var thread = c.Thread;
         if (thread is not null && thread != Thread.CurrentThread && !thread.Join(JoinTimeoutMs))
-            Log.Warning("TCPClient " + id.ToString(CultureInfo.InvariantCulture) + ": the receive thread did not end in time");
+            Log.Warning("TCPClient " + id.ToString(CultureInfo.InvariantCulture) + ": the connection's thread did not end in time");
     }
 
     private static void CloseSocketQuietly(Socket s)
@@ -519,7 +519,6 @@ public sealed class TCPClient : ISocketClient
 
         public Socket Socket { get; } = socket;
         public int Generation { get; } = generation;
-        public CancellationTokenSource Cancel { get; } = new();
         public Thread? Thread { get; set; }
         public bool IsOpen => Volatile.Read(ref _ended) == 0;
 

@@ -25,8 +25,8 @@ public static class SceneVisibilityBindings
 
     /// <summary>
     /// The script state the entities' <see cref="AoiEntity.ToLuaTable(IEnumerable{int})"/> tables go to:
-    /// the state these classes were last registered with. Reports to registered functions always go to
-    /// the state the function belongs to.
+    /// the state these classes were last registered with, else the script manager's. Reports to registered
+    /// functions always go to the state the function belongs to.
     /// </summary>
     public static LuaState? Lua { get; set; }
 
@@ -38,5 +38,6 @@ public static class SceneVisibilityBindings
     }
 
     internal static LuaState RequireLua() =>
-        Lua is { IsDisposed: false } lua ? lua : throw new InvalidOperationException("no script state: SceneVisibilityBindings.Register has not run");
+        Lua is { IsDisposed: false } lua ? lua
+        : ScriptManager.Instance.GetLuaState() ?? throw new InvalidOperationException("no script state: the scripts are not running");
 }

@@ -85,6 +85,21 @@ public sealed class Texture2D : Texture
         }
     }
 
+    /// <summary>
+    /// Gives the texture a new size and pixels (RGBA, bottom row first, not copied); the object stays the
+    /// same, so materials and graphics that hold it keep working and the backend uploads anew.
+    /// </summary>
+    public void Reinitialize(int width, int height, byte[] rgbaBottomUp)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        ArgumentNullException.ThrowIfNull(rgbaBottomUp);
+        if (rgbaBottomUp.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size");
+        this.width = width;
+        this.height = height;
+        _pixels = rgbaBottomUp;
+        Apply();
+    }
+
     /// <summary>Marks the pixels changed.</summary>
     public void Apply() => Version++;
 

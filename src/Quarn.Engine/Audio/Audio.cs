@@ -9,41 +9,135 @@ public sealed class AudioClip : AssetObject
     public int frequency { get; init; } = 44100;
     public short[] Samples { get; init; } = [];
     public float length => frequency <= 0 || channels <= 0 ? 0 : Samples.Length / (float)(channels * frequency);
+
+    /// <summary>The backend's sound object for this clip (made at first play, on the main thread).</summary>
+    public object? NativeHandle { get; set; }
+
+    /// <summary>Raised when a clip is destroyed, so the backend can free its sound on the main thread.</summary>
+    public static event Action<AudioClip>? Released;
+
+    protected override void OnDestroyAsset()
+    {
+        if (NativeHandle is not null) Released?.Invoke(this);
+        NativeHandle = null;
+    }
 }
 
 /// <summary>The ears of the scene; sources are heard only while one is enabled.</summary>
 public sealed class AudioListener : Behaviour
 {
+    private static int _enabledCount;
+
+    /// <summary>Master volume (0..1) applied to every source.</summary>
     public static float volume { get; set; } = 1f;
+
+    /// <summary>When true, sources keep their state but nothing is heard.</summary>
+    public static bool pause { get; set; }
+
+    /// <summary>True while at least one listener is enabled in an active object.</summary>
+    public static bool AnyEnabled => _enabledCount > 0;
+
+    internal override void InvokeEnable() => _enabledCount++;
+
+    internal override void InvokeDisable() => _enabledCount = Math.Max(0, _enabledCount - 1);
+
+    internal static void ResetAll() => _enabledCount = 0;
 }
 
 /// <summary>
-/// Plays a clip. Without an audio device (or before a backend plays sound) it keeps its playing state and
-/// position so the game's logic sees the same thing either way.
+/// Plays a clip. The playing state and position are kept here, on game time, so the game's logic sees
+/// the same thing with or without a sound device; a window backend mirrors them onto real playback
+/// (<see cref="PlayRequests"/> tells it when playback restarts).
 /// </summary>
 public sealed class AudioSource : MonoBehaviour
 {
+    private static readonly List<AudioSource> Live = [];
+
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
-    public float volume { get; set; } = 1f;
+
+    /// <summary>0..1.</summary>
+    public float volume
+    {
+        get => _volume;
+        set => _volume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+    }
+
+    private float _volume = 1f;
     public bool mute { get; set; }
     public bool playOnAwake { get; set; } = true;
     public bool isPlaying { get; private set; }
+
+    /// <summary>True after <see cref="Pause"/> until it plays again or stops.</summary>
+    public bool isPaused { get; private set; }
+
+    /// <summary>Position in the clip, in seconds.</summary>
     public float time { get; set; }
+
+    /// <summary>Counts calls that (re)start playback from the beginning.</summary>
+    public int PlayRequests { get; private set; }
+
+    /// <summary>The backend's voice for this source.</summary>
+    public object? NativeHandle { get; set; }
+
+    /// <summary>Enabled sources (what a backend mirrors each frame).</summary>
+    public static IReadOnlyList<AudioSource> Active => Live;
+
+    /// <summary>Volume as heard: the source's, the listener's master volume, silence when muted or unheard.</summary>
+    public float EffectiveVolume => mute || AudioListener.pause || !AudioListener.AnyEnabled ? 0f : volume * Math.Clamp(AudioListener.volume, 0f, 1f);
 
     public void Play()
     {
         time = 0;
-        isPlaying = clip is not null;
+        isPaused = false;
+        isPlaying = clip is not null && clip.length > 0;
+        if (isPlaying) PlayRequests++;
     }
 
     public void Stop()
     {
         isPlaying = false;
+        isPaused = false;
         time = 0;
     }
 
-    public void Pause() => isPlaying = false;
+    public void Pause()
+    {
+        if (!isPlaying) return;
+        isPlaying = false;
+        isPaused = true;
+    }
+
+    public void UnPause()
+    {
+        if (!isPaused) return;
+        isPaused = false;
+        isPlaying = clip is not null;
+    }
+
+    /// <summary>Plays a clip once over whatever this source plays (a backend may mix it; the logic state stays this source's).</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot is null) return;
+        OneShots.Add((oneShot, Math.Clamp(volumeScale, 0f, 1f)));
+    }
+
+    /// <summary>One-shot clips asked for since the backend last took them.</summary>
+    public List<(AudioClip clip, float volume)> OneShots { get; } = [];
+
+    protected internal override void OnEnable()
+    {
+        if (!Live.Contains(this)) Live.Add(this);
+        if (playOnAwake && clip is not null && !isPlaying) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Live.Remove(this);
+        Stop();
+    }
+
+    protected internal override void OnDestroy() => Live.Remove(this);
 
     protected internal override void Update()
     {
@@ -53,4 +147,7 @@ public sealed class AudioSource : MonoBehaviour
         if (loop && clip.length > 0) time %= clip.length;
         else Stop();
     }
+
+    /// <summary>Forgets every source (a new world starts).</summary>
+    internal static void ResetAll() => Live.Clear();
 }

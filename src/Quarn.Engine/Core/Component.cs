@@ -92,7 +92,7 @@ public abstract class Behaviour : Component
 /// A behaviour with the frame callbacks. Override what you need; the engine calls them in the order
 /// written in <see cref="World"/>'s frame documentation.
 /// </summary>
-public abstract class MonoBehaviour : Behaviour
+public abstract partial class MonoBehaviour : Behaviour
 {
     internal bool Started;
     internal bool StartQueued;

@@ -44,7 +44,23 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            _localPosition = value;
+            OnLocalPositionSet();
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Called when game code placed the transform (rect transforms derive their anchored position here).</summary>
+    protected virtual void OnLocalPositionSet() { }
+
+    /// <summary>Places the transform without <see cref="OnLocalPositionSet"/> (for values derived from other ones).</summary>
+    protected void SetLocalPositionDerived(Vector3 value)
+    {
+        if (_localPosition == value) return;
+        _localPosition = value;
+        MarkDirty();
     }
 
     public Quaternion localRotation
@@ -285,6 +301,7 @@ public class Transform : Component
         child._parent = this;
         Children.Add(child);
         child._worldDirty = true;
+        child.OnParentChanged();
     }
 
     internal void UnlinkFromParent()

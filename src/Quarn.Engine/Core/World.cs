@@ -15,7 +15,7 @@ namespace Quarn.Engine.Core;
 /// <item>fixed steps (FixedUpdate) for the accumulated fixed time;</item>
 /// <item>Update;</item>
 /// <item>routines resumed;</item>
-/// <item><see cref="PreLateUpdate"/> hooks (tweens, delayed calls), then LateUpdate;</item>
+/// <item>delayed calls (<see cref="MonoBehaviour.Invoke"/>), then the <see cref="PreLateUpdate"/> hooks (tweens), then LateUpdate;</item>
 /// <item>rendering;</item>
 /// <item>end of frame: queued destruction, scene loads, <see cref="EndOfFrame"/> hooks.</item>
 /// </list>
@@ -52,11 +52,13 @@ public sealed class World
     {
         TimeState = new TimeState(clock);
         Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCallScheduler(this);
         MainThread = Environment.CurrentManagedThreadId;
     }
 
     internal TimeState TimeState { get; }
     internal RoutineScheduler Routines { get; }
+    internal DelayedCallScheduler DelayedCalls { get; }
 
     /// <summary>The managed thread id of the thread that runs frames.</summary>
     public int MainThread { get; internal set; }
@@ -229,6 +231,7 @@ public sealed class World
         if (c is MonoBehaviour mb)
         {
             mb.StopAllCoroutines();
+            DelayedCalls.CancelAll(mb);
             int idx = _behaviours.IndexOf(mb);
             if (idx >= 0) { _behaviours[idx] = null; _behavioursDirty = true; }
         }
@@ -267,6 +270,7 @@ public sealed class World
 
         ForEachLive(static mb => mb.Update());
         Routines.Step();
+        DelayedCalls.Step();
         Invoke(PreLateUpdate);
         ForEachLive(static mb => mb.LateUpdate());
 
@@ -384,6 +388,7 @@ public sealed class World
         foreach (var root in Roots.ToArray()) TearDown(root);
         ProcessDestroyQueue();
         Routines.StopAll();
+        DelayedCalls.Clear();
     }
 
     private static void Invoke(Action? hooks)

@@ -24,7 +24,10 @@ public class EngineHost : IDisposable, IPlatformEvents
         Options = options ?? new HostOptions();
         _clock = clock ?? new StopwatchClock();
         Application.ResetForNewRun();
+        Input.Reset();
         Rendering.Camera.ResetAll();
+        Audio.AudioSource.ResetAll();
+        Audio.AudioListener.ResetAll();
         World = new World(_clock);
         World.SetCurrent(World);
         World.Renderer = backend.Render;
@@ -57,6 +60,8 @@ public class EngineHost : IDisposable, IPlatformEvents
         double dt = Options.FixedFrameTime ?? (now - _lastFrameStart);
         _lastFrameStart = now;
 
+        // Input edges belong to one frame: cleared here, then the backend reports what it sees.
+        Input.BeginFrame((float)dt);
         Backend.PollEvents(this);
         World.RunFrame(dt);
         if (_screenshotPath is not null)
@@ -178,6 +183,40 @@ public sealed class HeadlessHost : EngineHost
     }
 
     public void InjectFocus(bool focused) => Null.Inject(e => e.Focus(focused));
+
+    // Pointer and key input for tests: each call takes effect in the next frame's event step, the way a
+    // window backend reports what it saw since the last frame. Positions are screen pixels, y up.
+
+    /// <summary>Moves the mouse pointer to (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    public void MoveMouse(float x, float y) => Null.Inject(_ => Input.SetMousePosition(new System.Numerics.Vector2(x, y)));
+
+    /// <summary>Presses a mouse button (0 left, 1 right, 2 middle), optionally moving there first.</summary>
+    public void PressMouse(int button = 0) => Null.Inject(_ => Input.SetMouseButton(button, true));
+
+    public void PressMouse(float x, float y, int button = 0)
+    {
+        MoveMouse(x, y);
+        PressMouse(button);
+    }
+
+    public void ReleaseMouse(int button = 0) => Null.Inject(_ => Input.SetMouseButton(button, false));
+
+    public void ReleaseMouse(float x, float y, int button = 0)
+    {
+        MoveMouse(x, y);
+        ReleaseMouse(button);
+    }
+
+    public void ScrollMouse(float dx, float dy) => Null.Inject(_ => Input.AddMouseScroll(new System.Numerics.Vector2(dx, dy)));
+
+    public void PressKey(KeyCode key) => Null.Inject(_ => Input.SetKey(key, true));
+
+    public void ReleaseKey(KeyCode key) => Null.Inject(_ => Input.SetKey(key, false));
+
+    /// <summary>Puts a finger down or moves it.</summary>
+    public void TouchAt(int fingerId, float x, float y) => Null.Inject(_ => Input.SetTouch(fingerId, new System.Numerics.Vector2(x, y)));
+
+    public void LiftTouch(int fingerId) => Null.Inject(_ => Input.EndTouch(fingerId));
     public void InjectPause(bool paused) => Null.Inject(e => e.Pause(paused));
     public void InjectClose() => Null.Inject(e => e.CloseRequested());
 }

@@ -130,14 +130,16 @@ public readonly unsafe struct LuaStack
     {
         int t = lua_type(L, idx);
         if (t != LUA_TSTRING && t != LUA_TNUMBER) return null;
+        nuint len;
         if (t == LUA_TNUMBER)
         {
+            // Convert a copy: lua_tolstring turns a number into a string in place.
             lua_pushvalue(L, idx);
-            var r = ToBytes(-1);
+            byte* q = lua_tolstring(L, -1, &len);
+            var r = q is null ? null : new ReadOnlySpan<byte>(q, checked((int)len)).ToArray();
             lua_settop(L, -2);
             return r;
         }
-        nuint len;
         byte* p = lua_tolstring(L, idx, &len);
         return p is null ? null : new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
@@ -146,15 +148,16 @@ public readonly unsafe struct LuaStack
     public string? ToStringValue(int idx)
     {
         int t = lua_type(L, idx);
+        nuint len;
         if (t == LUA_TNUMBER)
         {
             lua_pushvalue(L, idx);
-            var r = ToStringValue(-1);
+            byte* q = lua_tolstring(L, -1, &len);
+            var r = q is null ? null : Encoding.UTF8.GetString(q, checked((int)len));
             lua_settop(L, -2);
             return r;
         }
         if (t != LUA_TSTRING) return null;
-        nuint len;
         byte* p = lua_tolstring(L, idx, &len);
         return p is null ? null : Encoding.UTF8.GetString(p, checked((int)len));
     }

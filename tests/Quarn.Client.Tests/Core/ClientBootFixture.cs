@@ -111,6 +111,6 @@ public abstract class ClientBootTest : ClientStateTest
         AppInterface.StartCoroutine = null;
         AppInterface.StopCoroutine = null;
         AppInterface.AddComponent = null;
-        GetServerInfoState.ServerInfoRequest = null;
+        StartupMsgBox.DestroyInstance();
     }
 }

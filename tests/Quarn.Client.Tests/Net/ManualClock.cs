@@ -61,6 +61,12 @@ public sealed class ManualClock : TimeProvider
         }
     }
 
+    /// <summary>Changes the wall-clock time only, as a user or a time service would; monotonic time and timers do not move.</summary>
+    public void SetWallClock(DateTimeOffset now)
+    {
+        lock (_gate) _now = now;
+    }
+
     /// <summary>Moves the clock on and fires every timer that became due, in due order.</summary>
     public void Advance(TimeSpan by)
     {

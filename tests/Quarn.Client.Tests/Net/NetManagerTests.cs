@@ -368,6 +368,40 @@ public sealed class NetManagerTests : NetTestBase
     }
 
     [Theory]
+    [InlineData(10, 10_000)]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(3_000_000, int.MaxValue)]
+    public void TheIntervalIsClampedToAtLeastOneMillisecondAndToItsRange(int seconds, int ms)
+    {
+        Net.SetBackGroundHeartBeatEnable(true, seconds, 1);
+        Assert.Equal(ms, Net.HeartbeatIntervalMs);
+        Net.SetBackGroundHeartBeatEnable(false, 0, 0);
+    }
+
+    [Fact]
+    public void TheDurationRunsOnTheMonotonicClockNotTheWallClock()
+    {
+        using var server = new LoopbackGameServer();
+        int id = ConnectTo(server);
+        var peer = server.WaitForPeer();
+        Net.SetBackGroundHeartBeatEnable(true, 10, 30);
+        Assert.True(Clock.WaitForArmedTimer());
+        var later = ClockStart.AddHours(5);
+        Clock.SetWallClock(later); // the duration must not look spent
+        Clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.True(Clock.WaitForArmedTimer());
+        Clock.SetWallClock(ClockStart.AddYears(-60)); // before 1970: the stamp is 0, not a broken body
+        Clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.True(Clock.WaitForArmedTimer());
+        Clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.True(Clock.WaitForArmedTimer());
+        Net.Send(id, 0x0909, [], 0);
+        var beats = peer.WaitForFrame(0x0909).SkipLast(1).Select(f => DecodeHeartbeat(f.Body)).ToArray();
+        Assert.Equal([ClockStart.ToUnixTimeSeconds(), later.AddSeconds(10).ToUnixTimeSeconds(), 0L], beats);
+    }
+
+    [Theory]
     [InlineData(0L, "0800")]
     [InlineData(1L, "0801")]
     [InlineData(100L, "0864")]

@@ -306,21 +306,24 @@ public sealed class TcpConnectionTests : NetTestBase
         PumpFor(200);
         var client = Client(id);
         Assert.False(client.IsConnect());
-        Run($"net:SendLuaProtobuf({id}, 1, 'early')");
+        Lua.SetGlobal("long", new byte[5000]);
+        Run($"net:SendLuaProtobuf({id}, 1, 'early') net:SendLuaProtobuf({id}, 1, long) net:SendLuaProtobuf(777, 1, long)");
         PumpFor(50);
-        Assert.Empty(EventsOf(id));
+        Assert.Empty(EventsOf(id)); // not connected: dropped before the length is looked at
 
+        var thread = client.ReceiveThread!;
+        Assert.True(thread.IsAlive); // still inside the connect
         Net.Disconnect(id);
         Net.Update();
         Assert.Null(Net.Sockets!.GetClient(id));
-        Assert.Null(client.ReceiveThread);
+        Assert.False(thread.IsAlive);
 
         // Make room in the queue: only the filler is there; the abandoned connect never arrives.
         using var accepted = server.Listener.Accept();
         Assert.False(server.Listener.Poll(1_500_000, SelectMode.SelectRead), "the removed client still connected");
         PumpFor(50);
         Assert.Empty(EventsOf(id));
-        Assert.Null(client.ReceiveThread);
+        Assert.False(client.IsConnect());
     }
 
     // ---- script functions ----------------------------------------------------------------------

@@ -143,6 +143,23 @@ public sealed class ScriptManagerTests : ScriptBootTest
     }
 
     [Fact]
+    public void AFailedLoadIsTriedAgainOnAFreshStateWhenLoadingIsEnteredAgain()
+    {
+        Boot(RawConfig());
+        StepUntilState(GameStateID.Loading);
+        Host.StepFrames(3);
+        var first = Lua;
+        Assert.False(Scripts.IsLoadFinish());
+        WriteScript("main.lua", "return { Preload = function() return 0 end, Update = function() n = (n or 0) + 1 end }");
+        Machine.ChangeState(GameStateID.Loading);
+        StepUntilState(GameStateID.Playing);
+        Assert.NotSame(first, Lua);
+        Assert.True(first.IsDisposed);
+        Host.StepFrames(3);
+        Assert.Equal(3L, Lua.GetGlobal("n"));
+    }
+
+    [Fact]
     public void InitOnceLoadedKeepsTheStateAndStartLoadScriptDoesNothing()
     {
         BootRawToPlaying("count = (count or 0) + 1\nreturn { Preload = function() return 0 end }");
@@ -165,6 +182,24 @@ public sealed class ScriptManagerTests : ScriptBootTest
         Assert.NotEqual(0, Scripts.GetLuaErrorHandler());
         Assert.True(Scripts.GetMemory() > 0);
         Assert.True(Scripts.RunGC(0) >= 0);
+    }
+
+    [Fact]
+    public void InBundleModeTheListedScriptBundleRunsUpToPlayingAndUpdateEveryFrame()
+    {
+        PackScripts("scripts/game.ab", new Dictionary<string, string>
+        {
+            ["main.lua"] = "local util = require('game.util') updates = 0 return { Preload = function() return util.zero end, Update = function() updates = updates + 1 end }",
+            ["game/util.lua"] = "return { zero = 0 }",
+        });
+        WriteScriptList("scripts/game.ab\n");
+        Boot(); // the test configuration leaves the scripts in bundle mode
+        Assert.True(Host.StepUntilReal(() => State == GameStateID.Playing, TimeSpan.FromSeconds(10)), "Playing not reached");
+        Assert.False(Scripts.mIsRawMode);
+        long before = (long)Lua.GetGlobal("updates")!;
+        Host.StepFrames(5);
+        Assert.Equal(before + 5, Lua.GetGlobal("updates"));
+        Assert.Equal(ScriptPacking.List("scripts/game.ab\n"), File.ReadAllBytes(ScriptManager.ScriptListSavePath));
     }
 
     // ---- raw mode -----------------------------------------------------------------------------

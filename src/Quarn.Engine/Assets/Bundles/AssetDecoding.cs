@@ -29,7 +29,10 @@ public static class AssetDecoding
             object? data = asset.Type switch
             {
                 AssetKinds.Texture2D => ImageCodec.Decode(bytes) ?? throw new InvalidDataException("not a PNG or JPG image"),
-                AssetKinds.Font => Font.LooksLikeFont(bytes) ? bytes : throw new InvalidDataException("not a TrueType font (collections are not supported)"),
+                // A collection's first face becomes a single font, which every font reader takes.
+                AssetKinds.Font => Font.LooksLikeFont(bytes) ? bytes
+                    : bytes.AsSpan().StartsWith("ttcf"u8) ? UI.FontFace.FirstFaceOfCollection(bytes)
+                    : throw new InvalidDataException("not a TrueType or OpenType font, nor a collection of them"),
                 AssetKinds.TextAsset => bytes,
                 AssetKinds.AudioClip => AudioDecoder.Decode(bytes),
                 AssetKinds.Mesh => MeshFormat.Read(bytes),

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Text;
+using Quarn.Client.Tests.Core;
+using TestServer = Quarn.DevServer.DevServer;
+using QuarnClient;
+
+namespace Quarn.Client.Tests.HotUpdate;
+
+/// <summary>
+/// A headless client against the development server on 127.0.0.1, serving a resource folder that the
+/// test lays out. Steps are paced so game time follows real time (the waits of the update are game time).
+/// </summary>
+public abstract class HotUpdateTest : ClientBootTest
+{
+    protected HotUpdateTest()
+    {
+        Server = new TestServer(ServerRoot.Path).Start();
+    }
+
+    protected TempFolder ServerRoot { get; } = new();
+    protected TestServer Server { get; }
+
+    protected static uint Crc(byte[] data) => (uint)GameTool.GetCRC32(data, data.Length, 0xFFFFFFFF);
+
+    /// <summary>Puts a file on the server and returns its file-list line.</summary>
+    protected FileListEntry ServeFile(string relPath, byte[] data, int priority = 0, string? name = null)
+    {
+        var full = Path.Combine(ServerRoot.Path, "android", relPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, data);
+        return FileListEntry.Create(name ?? relPath, relPath, data.Length, Crc(data), priority);
+    }
+
+    protected void ServeVersion(string text) => WriteServer("android/versionx", Encoding.UTF8.GetBytes(text));
+
+    protected void ServeFileList(int version, IEnumerable<FileListEntry> entries) =>
+        WriteServer("android/filelistx2_" + version + ".db", FileListParser.WriteCompressed(entries));
+
+    protected void ServeFileListText(int version, string text) =>
+        WriteServer("android/filelistx2_" + version + ".db", ZipUtility.ZipData(Encoding.UTF8.GetBytes(text)));
+
+    protected void ServeScriptList(int version, params string[] names) =>
+        WriteServer("android/script_list_" + version + ".db", ScriptListBytes(names));
+
+    protected static byte[] ScriptListBytes(params string[] names) => ZipUtility.ZipData(Encoding.UTF8.GetBytes(string.Join("\n", names) + "\n"));
+
+    protected void WriteServer(string rel, byte[] data)
+    {
+        var full = Path.Combine(ServerRoot.Path, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, data);
+    }
+
+    /// <summary>Packaged list of files that came with the installation.</summary>
+    protected void PackageFileList(IEnumerable<FileListEntry> entries)
+    {
+        Directory.CreateDirectory(Packaged.File("android"));
+        File.WriteAllBytes(Path.Combine(Packaged.Path, "android", "filelistx2.db"), FileListParser.WriteCompressed(entries));
+    }
+
+    /// <summary>A release-mode configuration pointing at the server; the hot update is on.</summary>
+    protected Dictionary<string, object> ServerConfig()
+    {
+        var c = DevConfig();
+        c["GameMode"] = "release";
+        c["UpdateResEnable"] = true;
+        c["ServerUrl"] = Server.AdminUrl;
+        c["VersionUrl"] = Server.ResUrl;
+        c["ResUrl"] = Server.ResUrl;
+        return c;
+    }
+
+    /// <summary>Steps frames so that game time keeps up with real time, until the condition holds.</summary>
+    protected bool StepPaced(Func<bool> condition, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        double game0 = Quarn.Engine.Timing.Time.time;
+        while (true)
+        {
+            if (condition()) return true;
+            if (sw.Elapsed > timeout) return false;
+            if (Quarn.Engine.Timing.Time.time - game0 < sw.Elapsed.TotalSeconds) Host.Step();
+            else Thread.Sleep(1);
+        }
+    }
+
+    protected void StepPacedUntilState(GameStateID id, double seconds = 20)
+    {
+        if (!StepPaced(() => State == id, TimeSpan.FromSeconds(seconds)))
+            throw new Xunit.Sdk.XunitException($"state {id} not reached in {seconds} s; now {State}\n" + string.Join("\n", Logs.Messages.TakeLast(40)));
+    }
+
+    protected override void OnDispose()
+    {
+        ResDownloadMgr.StopIfCreated();
+        base.OnDispose();
+        Server.Dispose();
+        ServerRoot.Dispose();
+        StartupMsgBox.DestroyInstance();
+    }
+}

@@ -1,0 +1,62 @@
+using System.Text;
+using QuarnClient;
+
+namespace Quarn.Client.Tests.HotUpdate;
+
+public sealed class SaveThreadTests : HotUpdateTest
+{
+    [Fact]
+    public void WhileTheSaveThreadHoldsTheFinishLockTheMainStepSkipsAndRecordsLater()
+    {
+        var a = ServeFile("a.ab", Encoding.UTF8.GetBytes("saved off the main thread"));
+        ServeFileList(0, [a]);
+        ServeVersion("0");
+        var cfg = ServerConfig();
+        cfg["GameMode"] = "dev";
+        cfg["DownloadUseThread"] = true;
+        Boot(cfg);
+        StepPacedUntilState(GameStateID.Loading, 10);
+        var m = ResDownloadMgr.Instance;
+        m.StartGetFileList();
+        Assert.True(StepPaced(() => m.IsGetFileListFinish, TimeSpan.FromSeconds(5)));
+        m.StartCompareFileList();
+        Assert.True(StepPaced(() => m.IsCompareFileListFinish, TimeSpan.FromSeconds(5)));
+
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = new Thread(() =>
+        {
+            lock (ResDownloader.mResFinishLockObj)
+            {
+                held.Set();
+                release.Wait(TimeSpan.FromSeconds(10));
+            }
+        });
+        holder.Start();
+        Assert.True(held.Wait(TimeSpan.FromSeconds(5)));
+        m.StartDownload(0);
+        Assert.True(StepPaced(() => File.Exists(Persistent.File("a.ab")), TimeSpan.FromSeconds(5)));
+        Host.StepFrames(30);
+        Assert.Equal(0, m.DownloadCurNum);
+        Assert.Null(AssetPathCache.Instance.GetFileCrc("a.ab"));
+        release.Set();
+        Assert.True(holder.Join(TimeSpan.FromSeconds(5)));
+        Assert.True(StepPaced(() => m.DownloadCurNum == 1, TimeSpan.FromSeconds(5)));
+        Assert.Equal(a.Crc, AssetPathCache.Instance.GetFileCrc("a.ab"));
+
+        var thread = m.mResDownloader.mResSaveThread!;
+        m.Stop();
+        Assert.False(thread.IsAlive);
+        Assert.Null(m.mResDownloader.mResSaveThread);
+    }
+}
+
+public sealed class UpdateProgressTextTests
+{
+    [Theory]
+    [InlineData(1572864L, 3145728L, "1.50 / 3.00")]
+    [InlineData(1234567890L, 2469135780L, "1,177.38 / 2,354.75")]
+    [InlineData(0L, 1L, "0.00 / 0.00")]
+    public void TheProgressTextShowsMegabytesWithTwoDecimals(long done, long total, string expected) =>
+        Assert.Equal(expected, UpdateResState.FormatProgress("{0:N2} / {1:N2}", done, total));
+}
