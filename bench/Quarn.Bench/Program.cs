@@ -16,6 +16,7 @@ public static class Program
         ["aoi"] = AoiBench.Run,
         ["ui"] = UIBench.Run,
         ["assets"] = AssetBench.Run,
+        ["download"] = DownloadBench.Run,
     };
 
     public static int Main(string[] args)

@@ -32,6 +32,8 @@ public sealed class RaylibAudio : IDisposable
         public ClipSound? Of;
         public int PlayRequests = -1;
         public bool Paused;
+        /// <summary>Started and not stopped since (raylib may have finished it meanwhile).</summary>
+        public bool Started;
     }
 
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
@@ -52,8 +54,16 @@ public sealed class RaylibAudio : IDisposable
     /// <summary>True when a sound device opened; otherwise every call is a no-op.</summary>
     public bool Ready { get; }
 
-    /// <summary>Voices playing now (for tests).</summary>
-    public int PlayingVoices => _voices.Values.Count(v => RL.IsSoundPlaying(v.Alias)) + _oneShots.Count(o => RL.IsSoundPlaying(o.alias));
+    /// <summary>Voices raylib reports playing now.</summary>
+    public int PlayingVoices => _voices.Values.Count(v => v.Clip is not null && RL.IsSoundPlaying(v.Alias)) + _oneShots.Count(o => RL.IsSoundPlaying(o.alias));
+
+    /// <summary>Sources that have a voice (a sound alias) now.</summary>
+    public int Voices => _voices.Values.Count(v => v.Clip is not null);
+
+    /// <summary>What the mirroring did so far: starts (play requests), pauses, resumes, stops, restarts of looping voices that ran out.</summary>
+    public (int starts, int pauses, int resumes, int stops, int loopRestarts) Counts => (_starts, _pauses, _resumes, _stops, _loopRestarts);
+
+    private int _starts, _pauses, _resumes, _stops, _loopRestarts;
 
     /// <summary>Sounds made from clips so far.</summary>
     public int ClipSounds => _clips.Count;
@@ -136,27 +146,38 @@ public sealed class RaylibAudio : IDisposable
             {
                 voice.PlayRequests = src.PlayRequests;
                 voice.Paused = false;
+                voice.Started = true;
                 RL.PlaySound(voice.Alias);
+                _starts++;
             }
             else if (voice.Paused)
             {
                 voice.Paused = false;
                 RL.ResumeSound(voice.Alias);
+                _resumes++;
             }
             else if (src.loop && !RL.IsSoundPlaying(voice.Alias))
             {
+                // raylib sounds do not loop by themselves: a looping source starts its voice again.
                 RL.PlaySound(voice.Alias);
+                _loopRestarts++;
             }
         }
         else if (src.isPaused)
         {
-            if (!voice.Paused && RL.IsSoundPlaying(voice.Alias)) RL.PauseSound(voice.Alias);
+            if (!voice.Paused)
+            {
+                RL.PauseSound(voice.Alias);
+                _pauses++;
+            }
             voice.Paused = true;
         }
-        else if (RL.IsSoundPlaying(voice.Alias) || voice.Paused)
+        else if (voice.Started)
         {
             RL.StopSound(voice.Alias);
             voice.Paused = false;
+            voice.Started = false;
+            _stops++;
         }
         // A stopped source that plays again with the same request count would not restart; keep the
         // count so only new requests start the voice.

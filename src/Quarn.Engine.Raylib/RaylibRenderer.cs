@@ -13,7 +13,7 @@ namespace Quarn.Engine.Raylib;
 /// Draws one frame of a world into the current raylib window. Called between BeginDrawing and
 /// EndDrawing by <see cref="RaylibBackend"/>. The scene is turned into a <see cref="FrameDrawList"/>
 /// by engine code (no GL there); this class only uploads textures and the frame's vertices (one
-/// dynamic vertex buffer) and issues the passes and batches: clears, matrices, scissor rectangles,
+/// dynamic vertex buffer) and submits the passes and batches: clears, matrices, scissor rectangles,
 /// stencil masks, the UI programs.
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
@@ -32,7 +32,7 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>The draw list of the last frame (for tests and statistics).</summary>
     public FrameDrawList LastFrame => _list;
 
-    /// <summary>GL draw calls issued in the last frame.</summary>
+    /// <summary>GL draw calls made in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
     public RaylibTextures? Textures => _textures;
@@ -53,8 +53,9 @@ public sealed class RaylibRenderer : IDisposable
         GlNative.glStencilMask(0xFF);
         GlNative.glClear(GlNative.GL_STENCIL_BUFFER_BIT);
 
-        _builder.Build(world, _list, Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()));
-        Issue(_list);
+        // The screen size the canvases were laid out for (the backend keeps it equal to the render size).
+        _builder.Build(world, _list, Math.Max(1, Screen.width), Math.Max(1, Screen.height));
+        Submit(_list);
     }
 
     /// <summary>
@@ -72,7 +73,7 @@ public sealed class RaylibRenderer : IDisposable
         return NoCameraColor;
     }
 
-    private unsafe void Issue(FrameDrawList list)
+    private unsafe void Submit(FrameDrawList list)
     {
         DrawCalls = 0;
         if (list.Passes.Count == 0) return;

@@ -36,7 +36,13 @@ public static class BundleCommands
     /// The record types of the client (atlas and other descriptions) are found by name among the loaded
     /// assemblies; a tool run may not have touched the client assembly yet, so it is registered here.
     /// </summary>
-    internal static void EnsureClientTypes() => Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(UIAtlasDesc), typeof(UIAtlasDesc));
+    internal static void EnsureClientTypes()
+    {
+        Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(UIAtlasDesc), typeof(UIAtlasDesc));
+        Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(UIPrefabDesc), typeof(UIPrefabDesc));
+        Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(ParticlePrefabDesc), typeof(ParticlePrefabDesc));
+        Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(AudioDesc), typeof(AudioDesc));
+    }
 
     /// <summary>The manifest and asset list of a packed bundle, as text.</summary>
     public static string Dump(string bundlePath)

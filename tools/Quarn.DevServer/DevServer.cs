@@ -170,7 +170,13 @@ public sealed class DevServer : IDisposable
             if (fault != null && fault.DelayBeforeHeadersMs > 0) await Task.Delay(fault.DelayBeforeHeadersMs, ct).ConfigureAwait(false);
             var (status, content) = Route(method, path);
             if (fault?.Status is int s) status = s;
-            if (fault?.ReplaceBody is byte[] rb) content = new MemoryStream(rb);
+            if (fault?.ReplaceBody is byte[] rb)
+            {
+                // A replaced body is a wrong answer to a good request: 200 unless the fault names a status.
+                content?.Dispose();
+                content = new MemoryStream(rb);
+                if (fault.Status is null) status = 200;
+            }
             await using (content)
             {
                 long length = content?.Length ?? 0;

@@ -93,7 +93,109 @@ public static class ClientBindings
         RegisterAssetManager,
         NetBindings.Register,
         SceneVisibilityBindings.Register,
+        RegisterHotUpdate,
+        UiBindings.Register,
+        RegisterStartupViews,
     ];
+
+    public static readonly IReadOnlySet<string> UIManagerMembers = Names(
+        "GetInstance", "Start", "GetCamera", "CreateLayout", "AddToRoot", "AddToUIRoot", "GetFullScreenUISize", "GetUIScaleFactor",
+        "SetUICamBackgroundColor", "ResolutionSize");
+
+    public static readonly IReadOnlySet<string> InitModuleMembers = Names(
+        "GetInstance", "OpenView", "SetLoadingText", "SetLoadingPercent", "ShowMsgBox", "CloseLoadingView", "UnloadInitRes", "UnloadInitMusicRes");
+
+    public static readonly IReadOnlySet<string> InitMsgBoxViewMembers = Names(
+        "OpenView", "CloseView", "GetUIObj", "SetTitle", "SetContent", "SetOkCallBack", "SetCancelCallBack", "SetCloseCallBack",
+        "SetParams", "SetDelayClose", "IsOpen");
+
+    public static readonly IReadOnlySet<string> UIPrefabDescMembers = Names("GetTransformPath", "CreateUIObj");
+
+    public static readonly IReadOnlySet<string> ParticlePrefabDescMembers = Names("CreateObj", "IsLoop", "GetLifeTime");
+
+    public static readonly IReadOnlySet<string> UIAtlasDescMembers = Names(
+        "CheckInit", "AnimationInfoListToSpritesDict", "GetSprite", "GetTexture", "GetAlphaTexture", "GetMainTexture", "GetAnimationSprites");
+
+    public static readonly IReadOnlySet<string> AudioDescMembers = Names("GetMusic", "GetSound");
+
+    public static readonly IReadOnlySet<string> ModelPrefabDescMembers = Names(
+        "CheckInit", "CheckMeshAndMaterial", "CheckNewMeshAndMaterial", "CreateModelObj", "ChangeAvatar", "LoadEffect", "GetModelObj",
+        "GetMeshObjPath", "GetExtraMeshCount", "GetExtraMeshObjPath", "GetAnimTime");
+
+    private static void RegisterStartupViews(LuaState lua)
+    {
+        Class(lua, typeof(UIManager), UIManagerMembers);
+        Class(lua, typeof(InitModule), InitModuleMembers);
+        Class(lua, typeof(InitMsgBoxView), InitMsgBoxViewMembers);
+        Class(lua, typeof(UIPrefabDesc), UIPrefabDescMembers);
+        Class(lua, typeof(ParticlePrefabDesc), ParticlePrefabDescMembers);
+        Class(lua, typeof(UIAtlasDesc), UIAtlasDescMembers);
+        Class(lua, typeof(AudioDesc), AudioDescMembers);
+        Class(lua, typeof(ModelPrefabDesc), ModelPrefabDescMembers);
+    }
+
+    public static readonly IReadOnlySet<string> HttpRequestMembers = Names(
+        "CreateGetRequest", "CreatePostRequest", "CreateGetRequestRawData", "CreateGetRequestItor", "CreatePostRequestItor");
+
+    public static readonly IReadOnlySet<string> ServiceMgrMembers = Names("OnSendHttpPost", "ConvertDateTimep", "OnHttpPostRepetitionLoss");
+
+    public static readonly IReadOnlySet<string> ResDownloadMgrMembers = Names(
+        "GetInstance", "StartGetVersion", "StartGetFileList", "StartCompareFileList", "GetDownloadFileList", "NeedDownload",
+        "GetAllDownloadLen", "GetDownloadLenByPriority", "Stop",
+        "IsGetVersionFinish", "IsGetVersionSuccess", "IsGetFileListFinish", "IsGetFileListSuccess", "IsCompareFileListFinish",
+        "IsCompareFileListSuccess", "HasNewFileNeedDownload", "DownloadCurLen", "DownloadTotalLen", "DownloadCurNum",
+        "DownloadTotalNum", "DownloadAllCurLen", "DownloadAllCurNum", "DownloadAllTotalLen", "DownloadAllTotalNum", "mResDownloader",
+        "StartDownload", "SetTreadNum", "PauseSilentTaskList", "ResumeSilentTaskList", "AddResPriority", "SortResByPriority",
+        "CancelDownloadBundle", "CancelDownloadBundleList", "IsBundlesDownloadSuccess", "IsLocalBundleExist", "DownloadBundle",
+        "DownloadBundleList", "StartNormalDownloadTaskQueue", "PauseNormalDownloadTaskQueue", "ResumeNormalDownloadTaskQueue",
+        "GetNormalDownloadTaskQueueInfo", "DeleteNormalDownloadTaskQueue", "AddHPDownloadTask", "DeleteHPDownloadTask",
+        "PauseHPDownloadTaskList", "ResumeHPDownloadTaskList",
+        "StartGetScriptList", "StartCheckScriptList", "IsGetScriptListFinish", "IsGetScriptListSuccess", "IsCheckScriptListFinish");
+
+    public static readonly IReadOnlySet<string> ResDownloaderMembers = Names(
+        "GetTaskNum", "IsFullWork", "SetThreadNum", "mMaxWorkCoroutineNum", "mCurWorkCoroutineNum");
+
+    // Scripts get the text-callback forms of the two starters; the byte and failure-type forms are the host's.
+    private static bool HttpRequestOverload(MethodInfo m) => m.Name switch
+    {
+        "CreateGetRequest" or "CreatePostRequest" => m.GetParameters()[^1].ParameterType == typeof(HttpRequest.HttpLuaCallBack),
+        _ => true,
+    };
+
+    private static void RegisterHotUpdate(LuaState lua)
+    {
+        lua.RegisterClass(typeof(HttpRequest), new LuaClassOptions
+        {
+            LuaName = Namespace + nameof(HttpRequest),
+            Style = ResultStyle.Plain,
+            Only = HttpRequestMembers,
+            OverloadFilter = HttpRequestOverload,
+        });
+        Class(lua, typeof(HttpForm), Names("AddField"));
+        Class(lua, typeof(ServiceMgr), ServiceMgrMembers);
+        Class(lua, typeof(ResDownloadMgr), ResDownloadMgrMembers);
+        Class(lua, typeof(ResDownloader), ResDownloaderMembers);
+        lua.RegisterRaw(typeof(ResDownloadMgr), Namespace + nameof(ResDownloadMgr), "GetDownloadList", GetDownloadList, instanceMember: true);
+    }
+
+    /// <summary><c>mgr:GetDownloadList()</c>: true and a table 1..n of the names still to download.</summary>
+    private static int GetDownloadList(LuaStack s)
+    {
+        if (s.Top != 1)
+        {
+            s.PushBoolean(false);
+            return 1;
+        }
+        s.PushBoolean(true);
+        s.NewTable();
+        long i = 1;
+        foreach (var name in ResDownloadMgr.Instance.GetDownLoadList())
+        {
+            s.Push(name);
+            s.RawSetI(-2, i++);
+        }
+        return 2;
+    }
 
     private static void Class(LuaState lua, Type type, IReadOnlySet<string> only) =>
         lua.RegisterClass(type, new LuaClassOptions { LuaName = Namespace + type.Name, Style = ResultStyle.Plain, Only = only });

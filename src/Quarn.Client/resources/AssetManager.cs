@@ -228,6 +228,14 @@ public sealed partial class AssetManager : Singleton<AssetManager>
 
     public UIAtlasDesc? GetUIAtlasDesc(string bundleName, string assetName) => GetAssetObjWithType<UIAtlasDesc>(bundleName, assetName);
 
+    public UIPrefabDesc? GetUIPrefabDesc(string bundleName, string assetName) => GetAssetObjWithType<UIPrefabDesc>(bundleName, assetName);
+
+    public ParticlePrefabDesc? GetParticlePrefabDesc(string bundleName, string assetName) => GetAssetObjWithType<ParticlePrefabDesc>(bundleName, assetName);
+
+    public AudioDesc? GetAudioDesc(string bundleName, string assetName) => GetAssetObjWithType<AudioDesc>(bundleName, assetName);
+
+    public ModelPrefabDesc? GetModelPrefabDesc(string bundleName, string assetName) => GetAssetObjWithType<ModelPrefabDesc>(bundleName, assetName);
+
     /// <summary>A scene-object template; instantiate it to use it.</summary>
     public GameObject? GetGameObject(string bundleName, string assetName) => GetAssetObjWithType<GameObject>(bundleName, assetName);
 

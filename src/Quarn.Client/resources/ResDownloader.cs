@@ -194,7 +194,8 @@ public sealed class ResDownloader
                     givenUp = true;
                     break;
                 }
-                yield return wfs100;
+                // Check again after 0.1 s, or at once when the body is complete.
+                yield return new FetchWait(fetch, Time.time + 0.1f);
             }
             if (!givenUp && fetch.Error != null)
             {
@@ -329,6 +330,12 @@ public sealed class ResDownloader
             lock (mResFinishLockObj) mResFinishList.Enqueue(task);
         }
     }
+}
+
+/// <summary>Waits until the fetch is done or the game clock reaches a time.</summary>
+internal sealed class FetchWait(FileFetch fetch, float until) : CustomYieldInstruction
+{
+    public override bool keepWaiting => !fetch.IsDone && Time.time < until;
 }
 
 /// <summary>

@@ -88,9 +88,6 @@ public static class Input
 
     public static bool multiTouchEnabled { get; set; } = true;
 
-    /// <summary>When true and no touch is reported, the event system still reads the mouse (desktop).</summary>
-    public static bool simulateMouseWithTouches { get; set; } = true;
-
     public static int touchCount => Touches.Count;
 
     public static Touch GetTouch(int index) =>

@@ -95,7 +95,7 @@ public sealed class DrawPass
 
 /// <summary>
 /// Everything one frame draws, made headless from the scene (see <see cref="DrawListBuilder"/>) and
-/// handed to a drawing backend, which only uploads and issues it.
+/// handed to a drawing backend, which only uploads and submits it.
 /// </summary>
 public sealed class FrameDrawList
 {

@@ -281,7 +281,8 @@ public abstract class Tween
             return;
         }
         var (loop, _) = Split(ElapsedTime);
-        MoveTo((loop + 1) * LoopDuration, mode);
+        // Just short of the next loop's start, so the current loop shows its end.
+        MoveTo(Math.BitDecrement((loop + 1) * LoopDuration), mode);
         if (!Active) return;
         Completed = true;
         Finish();
@@ -417,8 +418,8 @@ public abstract class Tween
         if (mode == UpdateMode.Update)
         {
             Fire(_onUpdate);
-            if (mode != UpdateMode.Rewind)
-                for (int i = oldDone; i < newDone && i - oldDone < 8 && Active; i++) Fire(_onStepComplete);
+            // A frame longer than several loops reports a few of them, not thousands.
+            for (int i = oldDone; i < newDone && i - oldDone < 8 && Active; i++) Fire(_onStepComplete);
         }
         if (Active && Completed && !wasComplete && mode != UpdateMode.Rewind) Finish();
     }

@@ -134,7 +134,7 @@ public sealed class Canvas : MonoBehaviour
 
     /// <summary>Overlay canvases (and camera ones without a camera) are drawn in screen pixels over everything.</summary>
     public bool isOverlay => rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay
-        || (rootCanvas.renderMode == RenderMode.ScreenSpaceCamera && rootCanvas.worldCamera is null);
+        || (rootCanvas.renderMode == RenderMode.ScreenSpaceCamera && !rootCanvas.worldCamera.Alive());
 
     /// <summary>The camera pointer positions go through: none for overlay, the canvas camera (or the main one for world space).</summary>
     public Camera? eventCamera

@@ -115,7 +115,7 @@ public abstract class Graphic : MonoBehaviour
         get
         {
             if (_whiteTexture is { IsDestroyed: false } t) return t;
-            t = new Texture2D(4, 4) { name = "UnityWhite" };
+            t = new Texture2D(4, 4) { name = "UI White" };
             t.Fill(Color.white);
             t.Apply();
             return _whiteTexture = t;

@@ -43,7 +43,7 @@ public sealed class StartupSequenceTests : ClientBootTest
         Logs.Clear();
 
         Boot();
-        Host.StepFrames(3);
+        StepPacedFrames(() => State == GameStateID.Loading, 300);
         Assert.Equal(GameStateID.Loading, State);
         Assert.True(Logs.Contains("QuarnClient FirstEnterState Enter!"));
         // Splash off and Init's preload done in frame 1: FirstEnter and Loading both begin in that frame.
@@ -65,8 +65,8 @@ public sealed class StartupSequenceTests : ClientBootTest
         if (mode is not null) cfg["GameMode"] = mode;
         if (getType is not null) cfg["Gettype"] = getType;
         Boot(cfg);
-        Host.StepFrames(6);
         var entered = expected == GameStateID.CheckResVersion ? "QuarnClient CheckResState Enter!" : "QuarnClient GetServerInfoState Enter!";
+        StepPacedFrames(() => Logs.Contains(entered), 300);
         Assert.True(Logs.Contains(entered), string.Join("\n", Logs.Messages));
         Assert.Equal(mode == "dev", Logs.Messages.Any(m => m.StartsWith("================> Get type : ", StringComparison.Ordinal)));
     }
@@ -162,5 +162,15 @@ public sealed class StartupSequenceTests : ClientBootTest
         // Once closed, writes stay in memory only.
         UserRecord.Instance.SetString("AfterClose", "x");
         Assert.False(ReadRecordFile().ContainsKey("AfterClose"));
+    }
+
+    /// <summary>The Init state's preload reads bundles off the main thread; frames get a short pause so the reads can end.</summary>
+    private void StepPacedFrames(Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
     }
 }

@@ -111,4 +111,22 @@ public sealed class HotUpdateRoadTests : HotUpdateTest
         StepPacedUntilState(GameStateID.Loading, 20);
         Assert.Equal(3, Logs.Messages.Count(m => m.StartsWith("Get ResVersion Fail : ", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData(1, 5, false)] // only files below "DownloadPriority": left to the scripts, version not recorded
+    [InlineData(-1, 0, true)] // nothing to download: the version is recorded
+    public void CompareFileListRecordsTheVersionOnlyWhenNothingIsLeftToDownload(int filePriority, int threshold, bool recorded)
+    {
+        var a = ServeFile("a.ab", Bytes("aaaa"), priority: Math.Max(filePriority, 0));
+        if (filePriority < 0) PackageFileList([a]);
+        ServeFileList(2, [a]);
+        Server.Admin.client_ver = "2";
+        var cfg = ServerConfig();
+        cfg["DownloadPriority"] = threshold;
+        Boot(cfg);
+        StepPacedUntilState(GameStateID.Loading, 10);
+        Assert.False(Logs.Contains("QuarnClient UpdateResState Enter!"));
+        Assert.Equal(recorded, UserRecord.Instance.GetRecord("ResVersion") == "2");
+        Assert.Empty(Server.RequestsTo("/a.ab"));
+    }
 }

@@ -156,6 +156,14 @@ public class TweenTests : EngineTest, IDisposable
         Assert.Equal(float.PositiveInfinity, t.Duration());
         t.Kill();
         Assert.False(t.IsActive());
+
+        // Completing an endless tween ends it at the end of the loop it is in.
+        var u = Y(10, 1).SetLoops(-1).OnComplete(() => Journal.Add("complete"));
+        _host.StepFrames(45);
+        u.Complete();
+        Assert.Equal(10f, _y, 3);
+        Assert.Equal(["complete"], Journal.All);
+        Assert.False(u.IsActive());
     }
 
     [Fact]

@@ -82,7 +82,7 @@ public sealed class InitialState : GameStateBase
     {
         var view = InitModule.Instance.GInitLoadingView;
         if (!mLoadFinish || view.IsOpen) return;
-        AdaptationMgr.Instance.initUICanvasWH(UIManager.Instance.UIRoot, UIManager.ResolutionSize);
+        AdaptationMgr.Instance.initUICanvasWH(UIManager.Instance.mUIRootTrans as Quarn.Engine.UI.RectTransform, UIManager.ResolutionSize.X, UIManager.ResolutionSize.Y);
         AppDelegate.Instance.StartFontCache();
         view.OpenView();
         GameStateMachine.Instance.ChangeState(GameStateID.FirstEnter);

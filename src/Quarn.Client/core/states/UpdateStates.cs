@@ -298,7 +298,9 @@ public sealed class GetServerInfoState : GameStateBase
         }
         times_ = 0;
         StartupMsgBox.Instance.Show(GameConfig.GetStringConfig("2"), string.IsNullOrEmpty(err) ? GameConfig.GetStringConfig("3") : err,
-            () => GameStateMachine.Instance.ChangeState(GameStateID.GetServerInfo));
+            () => GameStateMachine.Instance.ChangeState(GameStateID.GetServerInfo),
+            // Declining the retry plays on with what is on the device.
+            () => GameStateMachine.Instance.ChangeState(GameStateID.Loading));
         Log.Info("==============> Send Fail : " + err);
     }
 

@@ -149,14 +149,14 @@ public sealed class TextGenerator
         return w;
     }
 
-    /// <summary>Height of the text laid out in the settings' width (wrapping as they say), no lines dropped, in output pixels.</summary>
+    /// <summary>Height of the text laid out in the settings' width (wrapping as they say) at the label's size, no lines dropped, in output pixels.</summary>
     public float GetPreferredHeight(string? text, TextGenerationSettings settings)
     {
         var face = settings.font is { } f && f.IsAlive ? f.Face : null;
         if (face is null) return 0;
         Parse(text ?? "", settings);
-        int size = settings.resizeTextForBestFit ? BestFitSize(face, settings) : settings.fontSize;
-        Measure(face, settings, size);
+        // Like the width, at the label's own size: best fit depends on the height being asked for.
+        Measure(face, settings, settings.fontSize);
         float sf = ScaleOf(settings);
         float wrap = settings.horizontalOverflow == HorizontalWrapMode.Wrap ? settings.generationExtents.X * sf : float.PositiveInfinity;
         BreakLines(face, settings, wrap, sf);

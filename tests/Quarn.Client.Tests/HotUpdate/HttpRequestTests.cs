@@ -1,0 +1,47 @@
+using System.Text;
+using Quarn.DevServer;
+using Quarn.Engine.Logging;
+using QuarnClient;
+
+namespace Quarn.Client.Tests.HotUpdate;
+
+public sealed class HttpRequestTests : HotUpdateTest
+{
+    private void Running()
+    {
+        Boot(DevConfig());
+        StepPacedUntilState(GameStateID.Loading, 10);
+    }
+
+    [Theory]
+    [InlineData(404, 0, false)]
+    [InlineData(null, 6000, false)]
+    [InlineData(null, 0, true)]
+    public void ExactlyOneCallbackRunsForAnswersErrorsAndTimeOuts(int? status, int delayMs, bool succeeds)
+    {
+        Running();
+        Server.AddFault(new Fault { PathEndsWith = "/x", Status = status, DelayBeforeHeadersMs = delayMs, ReplaceBody = Encoding.UTF8.GetBytes("héllo 世界") });
+        var ok = new List<string>();
+        var fail = new List<string>();
+        HttpRequest.CreateGetRequest(Server.BaseUrl + "x", (HttpRequest.HttpLuaCallBack)ok.Add, fail.Add);
+        Assert.True(StepPaced(() => ok.Count + fail.Count > 0, TimeSpan.FromSeconds(8)));
+        StepPaced(() => false, TimeSpan.FromMilliseconds(200));
+        Assert.Equal(succeeds ? 1 : 0, ok.Count);
+        Assert.Equal(succeeds ? 0 : 1, fail.Count);
+        if (succeeds) Assert.Equal("héllo 世界", ok[0]);
+        else Assert.Equal(1, Logs.Messages.Count(m => m.StartsWith("Http Failed:" + Server.BaseUrl + "x", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AStoppedRequestCallsNeitherCallback()
+    {
+        Running();
+        Server.AddFault(new Fault { PathEndsWith = "/slow", DelayBeforeHeadersMs = 1500 });
+        int calls = 0;
+        var routine = AppInterface.StartCoroutine!(HttpRequest.CreateGetRequestItor(Server.BaseUrl + "slow", _ => calls++, _ => calls++));
+        StepPaced(() => Server.RequestsTo("/slow").Count > 0, TimeSpan.FromSeconds(3));
+        AppInterface.StopCoroutine!(routine);
+        StepPaced(() => false, TimeSpan.FromSeconds(2));
+        Assert.Equal(0, calls);
+    }
+}
