@@ -112,6 +112,8 @@ public sealed class RaylibBackend : IPlatformBackend
             events.Resized(w, h);
         }
 
+        RaylibInput.Poll(_height > 0 ? _height : RL.GetRenderHeight());
+
         if (!_closeReported && RL.WindowShouldClose())
         {
             _closeReported = true;
