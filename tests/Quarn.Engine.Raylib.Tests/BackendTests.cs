@@ -98,13 +98,13 @@ public sealed class BackendTests
     public void Frame_clears_with_the_first_colour_clearing_camera(string name, CameraSpec[] cameras, int[] rgb)
     {
         using var host = new HeadlessHost();
-        foreach (var spec in cameras)
+        foreach (var setup in cameras)
         {
             var cam = new GameObject(name).AddComponent<Camera>();
-            cam.clearFlags = spec.Flags;
-            cam.depth = spec.Depth;
-            cam.backgroundColor = new EngineColor(spec.R, spec.G, spec.B, spec.A);
-            cam.enabled = spec.Enabled;
+            cam.clearFlags = setup.Flags;
+            cam.depth = setup.Depth;
+            cam.backgroundColor = new EngineColor(setup.R, setup.G, setup.B, setup.A);
+            cam.enabled = setup.Enabled;
         }
         RlColor c = RaylibRenderer.ClearColor(Camera.allCameras);
         Assert.Equal((rgb[0], rgb[1], rgb[2], 255), ((int)c.R, (int)c.G, (int)c.B, (int)c.A));

@@ -55,11 +55,7 @@ public sealed class InitMsgBoxView
 
     public GameObject? GetUIObj(string name)
     {
-        if (!mRootTransform.Alive() || mUIPrefabDesc is null) return null;
-        string? path = mUIPrefabDesc.GetTransformPath(name);
-        if (path is null) return null;
-        var t = path.Length == 0 ? mRootTransform : mRootTransform!.Find(path);
-        return t.Alive() ? t!.gameObject : null;
+        return mUIPrefabDesc?.FindNode(mRootTransform, name);
     }
 
     private T? GetComp<T>(string name) where T : Component

@@ -102,11 +102,7 @@ public sealed class SplashView
 
     public GameObject? GetUIObj(string name)
     {
-        if (!mRootTransform.Alive() || mUIPrefabDesc is null) return null;
-        string? path = mUIPrefabDesc.GetTransformPath(name);
-        if (path is null) return null;
-        var t = path.Length == 0 ? mRootTransform : mRootTransform!.Find(path);
-        return t.Alive() ? t!.gameObject : null;
+        return mUIPrefabDesc?.FindNode(mRootTransform, name);
     }
 
     /// <summary>Whole-number scale per axis: a picture larger than the screen in one direction gets 0 there.</summary>

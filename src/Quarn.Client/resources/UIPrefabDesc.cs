@@ -59,6 +59,16 @@ public sealed class UIPrefabDesc : ScriptableAsset
         return mTransformPathMap.TryGetValue(name, out var p) ? p : null;
     }
 
+    /// <summary>The node named <paramref name="name"/> of a layout built from this description, or null.</summary>
+    public Quarn.Engine.Core.GameObject? FindNode(Quarn.Engine.Core.Transform? root, string name)
+    {
+        if (!root.Alive()) return null;
+        string? path = GetTransformPath(name);
+        if (path is null) return null;
+        var t = path.Length == 0 ? root : root!.Find(path);
+        return t.Alive() ? t!.gameObject : null;
+    }
+
     /// <summary>The atlas bundle for the current language: only language folders carry the code.</summary>
     public static string RewriteAtlasBundle(string bundle, string langCode, bool useLanguage) =>
         useLanguage && bundle.Contains("muti_lang", StringComparison.Ordinal) && langCode != "cn"
