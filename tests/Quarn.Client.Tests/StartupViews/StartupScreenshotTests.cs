@@ -40,9 +40,9 @@ public sealed class StartupScreenshotTests : ClientBootTest
             {
                 ClientBoot.BuildFirstScene(host.World);
                 var until = DateTime.UtcNow.AddSeconds(30);
-                while (!(InitModule.Instance.GInitLoadingView.IsOpen && GameStateMachine.Instance.CurrentId is GameStateID.Loading or GameStateID.Playing))
+                while (!(InitModule.Instance.GInitLoadingView.IsOpen && GameStateMachine.Instance.CurrentId is GameStateID.Playing))
                 {
-                    Assert.True(DateTime.UtcNow < until, "the loading view did not open in time");
+                    Assert.True(DateTime.UtcNow < until, "the client did not reach Playing with the loading view open in time");
                     host.Step();
                 }
                 host.Step();
@@ -65,7 +65,7 @@ public sealed class StartupScreenshotTests : ClientBootTest
             // The background picture: purple, not the black of the cleared camera.
             var bg = At(667, 200);
             Assert.True(bg.b > 60 && bg.b > bg.g, $"background {bg}");
-            // The progress bar's left end: a warm yellow.
+            // The progress bar (full once the scripts' preload is done): a warm yellow at its left end.
             var bar = At(200, 587);
             Assert.True(bar.r > 150 && bar.g > 110 && bar.b < 140, $"bar {bar}");
             // The tip under the bar: many bright glyph pixels (a box or "?" fallback would give few).
