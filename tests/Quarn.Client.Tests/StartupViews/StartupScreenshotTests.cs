@@ -62,9 +62,9 @@ public sealed class StartupScreenshotTests : ClientBootTest
                 int i = ((h - 1 - yTop) * w + x) * 4;
                 return (px[i], px[i + 1], px[i + 2]);
             }
-            // The background picture: purple, not the black of the cleared camera.
+            // The background picture (one of five, chosen at random), not the black of the cleared camera.
             var bg = At(667, 200);
-            Assert.True(bg.b > 60 && bg.b > bg.g, $"background {bg}");
+            Assert.True(bg.r + bg.g + bg.b > 90, $"background {bg}");
             // The progress bar (full once the scripts' preload is done): a warm yellow at its left end.
             var bar = At(200, 587);
             Assert.True(bar.r > 150 && bar.g > 110 && bar.b < 140, $"bar {bar}");
