@@ -83,7 +83,7 @@ public sealed class InitMsgBoxView
         if (!HasLayout || action is null) return;
         var go = GetUIObj(name);
         if (!go.Alive()) return;
-        var relay = go!.GetComponent<StartupClickRelay>() ?? go.AddComponent<StartupClickRelay>();
+        var relay = go!.GetOrAddComponent<StartupClickRelay>();
         relay.Clicked += action;
     }
 

@@ -47,7 +47,7 @@ public class ClickEventTriggerListener : MonoBehaviour, IPointerClickHandler, IP
 
     /// <summary>The listener on the object of <paramref name="t"/>, added when missing.</summary>
     public static ClickEventTriggerListener Get(Transform t) =>
-        t.GetComponent<ClickEventTriggerListener>() ?? t.gameObject.AddComponent<ClickEventTriggerListener>();
+        t.gameObject.GetOrAddComponent<ClickEventTriggerListener>();
 
     public void SetTouchEnable(bool enable) => touchEnable = enable;
 
@@ -161,7 +161,7 @@ public class EventTriggerListener : MonoBehaviour, IPointerClickHandler, IPointe
     public EventPosDelegate? onDrag;
 
     public static EventTriggerListener Get(Transform t) =>
-        t.GetComponent<EventTriggerListener>() ?? t.gameObject.AddComponent<EventTriggerListener>();
+        t.gameObject.GetOrAddComponent<EventTriggerListener>();
 
     public void SetTouchEnable(bool enable) => touchEnable = enable;
 
@@ -213,7 +213,7 @@ public class DragEventTriggerListener : MonoBehaviour, IBeginDragHandler, IEndDr
     public EventPosDelegate? onDrag;
 
     public static DragEventTriggerListener Get(Transform t) =>
-        t.GetComponent<DragEventTriggerListener>() ?? t.gameObject.AddComponent<DragEventTriggerListener>();
+        t.gameObject.GetOrAddComponent<DragEventTriggerListener>();
 
     public void SetTouchEnable(bool enable) => touchEnable = enable;
 
@@ -235,7 +235,7 @@ public class SubmitEventTriggerListener : MonoBehaviour, ISubmitHandler
     public SubmitEventDelegate? onSubmit;
 
     public static SubmitEventTriggerListener Get(Transform t) =>
-        t.GetComponent<SubmitEventTriggerListener>() ?? t.gameObject.AddComponent<SubmitEventTriggerListener>();
+        t.gameObject.GetOrAddComponent<SubmitEventTriggerListener>();
 
     public void OnSubmit(BaseEventData eventData) => onSubmit?.Invoke();
 }

@@ -137,6 +137,9 @@ public sealed class GameObject : EngineObject
         return t;
     }
 
+    /// <summary>The component of type T on this object, added when there is none.</summary>
+    public T GetOrAddComponent<T>() where T : Component => GetComponent<T>() ?? AddComponent<T>();
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in Components)

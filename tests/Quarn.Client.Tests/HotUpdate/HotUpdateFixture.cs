@@ -71,6 +71,15 @@ public abstract class HotUpdateTest : ClientBootTest
     }
 
     /// <summary>Steps frames so that game time keeps up with real time, until the condition holds.</summary>
+    /// <summary>Fetches the file list and compares it, each step waited for to its end.</summary>
+    protected void FetchAndCompareFileList(ResDownloadMgr m)
+    {
+        m.StartGetFileList();
+        Assert.True(StepPaced(() => m.IsGetFileListFinish, TimeSpan.FromSeconds(5)));
+        m.StartCompareFileList();
+        Assert.True(StepPaced(() => m.IsCompareFileListFinish, TimeSpan.FromSeconds(5)));
+    }
+
     protected bool StepPaced(Func<bool> condition, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();

@@ -17,10 +17,7 @@ public sealed class SaveThreadTests : HotUpdateTest
         Boot(cfg);
         StepPacedUntilState(GameStateID.Loading, 10);
         var m = ResDownloadMgr.Instance;
-        m.StartGetFileList();
-        Assert.True(StepPaced(() => m.IsGetFileListFinish, TimeSpan.FromSeconds(5)));
-        m.StartCompareFileList();
-        Assert.True(StepPaced(() => m.IsCompareFileListFinish, TimeSpan.FromSeconds(5)));
+        FetchAndCompareFileList(m);
 
         using var held = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();

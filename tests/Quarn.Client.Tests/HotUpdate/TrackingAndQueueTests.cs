@@ -63,10 +63,7 @@ public sealed class DownloadQueueTests : HotUpdateTest
         StepPacedUntilState(GameStateID.Loading, 10);
         ResDownloadMgr.OnCSEvent = (e, k) => _events.Add((e, k));
         var m = ResDownloadMgr.Instance;
-        m.StartGetFileList();
-        Assert.True(StepPaced(() => m.IsGetFileListFinish, TimeSpan.FromSeconds(5)));
-        m.StartCompareFileList();
-        Assert.True(StepPaced(() => m.IsCompareFileListFinish, TimeSpan.FromSeconds(5)));
+        FetchAndCompareFileList(m);
         return m;
     }
 
@@ -99,10 +96,7 @@ public sealed class DownloadQueueTests : HotUpdateTest
         Boot(cfg);
         StepPacedUntilState(GameStateID.Loading, 10);
         var m = ResDownloadMgr.Instance;
-        m.StartGetFileList();
-        Assert.True(StepPaced(() => m.IsGetFileListFinish, TimeSpan.FromSeconds(5)));
-        m.StartCompareFileList();
-        Assert.True(StepPaced(() => m.IsCompareFileListFinish, TimeSpan.FromSeconds(5)));
+        FetchAndCompareFileList(m);
         Assert.True(m.IsCompareFileListSuccess);
         Assert.Equal(0, m.GetTaskMap()["x.ab"].fileSize);
         Assert.Equal(0, m.GetTaskMap()["y.ab"].priority);
