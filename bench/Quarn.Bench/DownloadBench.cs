@@ -18,7 +18,7 @@ public static class DownloadBench
     private const int FileCount = 200;
     private const long TotalBytes = 100L * 1024 * 1024;
 
-    private sealed class Root : MonoBehaviour { }
+    private sealed class Root : FrameBehaviour { }
 
     public static void Run()
     {

@@ -10,7 +10,7 @@ namespace Quarn.Bench;
 /// </summary>
 public static class FrameBench
 {
-    private sealed class Spin : MonoBehaviour
+    private sealed class Spin : FrameBehaviour
     {
         public int Count;
         protected override void Update() => Count++;

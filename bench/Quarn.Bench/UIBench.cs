@@ -77,7 +77,7 @@ public static class UIBench
             {
                 foreach (var g in graphics)
                 {
-                    if (g is Text t) t.cachedTextGenerator.Invalidate();
+                    if (g is Text t) t.meshBuilder.Invalidate();
                     g.SetVerticesDirty();
                 }
                 builder.Build(host.World, list, 1334, 750);
@@ -89,7 +89,7 @@ public static class UIBench
             for (int k = 0; k < n; k++) builder.Build(host.World, list, 1334, 750);
         });
         // The same number of vertices written into a vertex sink directly.
-        var vh = new VertexHelper();
+        var vh = new UIVertexSink();
         double bare = Program.TimePerIteration(200, n =>
         {
             for (int k = 0; k < n; k++)

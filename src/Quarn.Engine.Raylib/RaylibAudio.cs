@@ -8,7 +8,7 @@ namespace Quarn.Engine.Raylib;
 
 /// <summary>
 /// Real playback of the engine's audio sources in the window host. Each frame it mirrors every enabled
-/// <see cref="AudioSource"/>: a play request (re)starts its voice, pause and stop follow, a looping
+/// <see cref="SoundEmitter"/>: a play request (re)starts its voice, pause and stop follow, a looping
 /// source restarts when its voice ran out, and the heard volume follows the source, the listener and
 /// mute. A clip becomes one raylib sound (made from its samples at first play); each source plays an
 /// alias of it, so several sources can play one clip at once. Without a sound device raylib reports
@@ -28,7 +28,7 @@ public sealed class RaylibAudio : IDisposable
     private sealed class Voice
     {
         public Sound Alias;
-        public AudioClip? Clip;
+        public SoundClip? Clip;
         public ClipSound? Of;
         public int PlayRequests = -1;
         public bool Paused;
@@ -36,11 +36,11 @@ public sealed class RaylibAudio : IDisposable
         public bool Started;
     }
 
-    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SoundEmitter, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Sound alias, ClipSound of)> _oneShots = [];
     private readonly ConcurrentQueue<ClipSound> _released = new();
     private readonly HashSet<ClipSound> _clips = [];
-    private readonly List<AudioSource> _gone = [];
+    private readonly List<SoundEmitter> _gone = [];
     private readonly int _context;
     private bool _disposed;
 
@@ -48,7 +48,7 @@ public sealed class RaylibAudio : IDisposable
     {
         Ready = ready;
         _context = Interlocked.Increment(ref _contextSerial);
-        AudioClip.Released += OnReleased;
+        SoundClip.Released += OnReleased;
     }
 
     /// <summary>True when a sound device opened; otherwise every call is a no-op.</summary>
@@ -77,7 +77,7 @@ public sealed class RaylibAudio : IDisposable
         return new RaylibAudio(ready);
     }
 
-    private void OnReleased(AudioClip clip)
+    private void OnReleased(SoundClip clip)
     {
         if (clip.NativeHandle is ClipSound s && s.Context == _context) _released.Enqueue(s);
     }
@@ -88,7 +88,7 @@ public sealed class RaylibAudio : IDisposable
         if (!Ready || _disposed) return;
         while (_released.TryDequeue(out var s)) Unload(s);
 
-        var active = AudioSource.Active;
+        var active = SoundEmitter.Active;
         foreach (var src in active)
         {
             if (!_voices.TryGetValue(src, out var voice))
@@ -122,7 +122,7 @@ public sealed class RaylibAudio : IDisposable
         }
     }
 
-    private void SyncVoice(AudioSource src, Voice voice)
+    private void SyncVoice(SoundEmitter src, Voice voice)
     {
         var clip = src.clip;
         if (!ReferenceEquals(voice.Clip, clip))
@@ -185,7 +185,7 @@ public sealed class RaylibAudio : IDisposable
     }
 
     /// <summary>The clip's sound, made from its samples at first use (interleaved 16-bit frames).</summary>
-    private unsafe ClipSound? SoundOf(AudioClip clip)
+    private unsafe ClipSound? SoundOf(SoundClip clip)
     {
         if (clip.IsDestroyed || clip.Samples.Length == 0 || clip.channels <= 0 || clip.frequency <= 0) return null;
         if (clip.NativeHandle is ClipSound s && s.Context == _context && _clips.Contains(s)) return s;
@@ -241,7 +241,7 @@ public sealed class RaylibAudio : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        AudioClip.Released -= OnReleased;
+        SoundClip.Released -= OnReleased;
         if (Ready)
         {
             foreach (var v in _voices.Values) Release(v);

@@ -53,7 +53,7 @@ public sealed class RaylibBackend : IPlatformBackend
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            bool wantMsaa = QualitySettings.antiAliasing > 0;
+            bool wantMsaa = RenderQuality.antiAliasing > 0;
             // raylib adds config flags to the ones it already has and refuses to clear the multisample
             // one, so a window that once asked for it leaves it on for every later window of the process.
             if (!wantMsaa && RL.IsWindowState(ConfigFlags.Msaa4xHint))

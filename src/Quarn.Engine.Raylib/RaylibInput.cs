@@ -11,7 +11,7 @@ namespace Quarn.Engine.Raylib;
 /// </summary>
 internal static class RaylibInput
 {
-    private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeyMap();
+    private static readonly (KeyboardKey Raylib, KeyId Engine)[] Keys = BuildKeyMap();
 
     public static void Poll(int renderHeight)
     {
@@ -24,22 +24,22 @@ internal static class RaylibInput
         foreach (var (rk, ek) in Keys) Input.SetKey(ek, RL.IsKeyDown(rk));
     }
 
-    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    private static (KeyboardKey, KeyId)[] BuildKeyMap()
     {
-        var map = new List<(KeyboardKey, KeyCode)>
+        var map = new List<(KeyboardKey, KeyId)>
         {
-            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Enter, KeyCode.Return),
-            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Delete, KeyCode.Delete),
-            (KeyboardKey.KpEnter, KeyCode.KeypadEnter), (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
-            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Insert, KeyCode.Insert),
-            (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End), (KeyboardKey.PageUp, KeyCode.PageUp),
-            (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.RightShift, KeyCode.RightShift), (KeyboardKey.LeftShift, KeyCode.LeftShift),
-            (KeyboardKey.RightControl, KeyCode.RightControl), (KeyboardKey.LeftControl, KeyCode.LeftControl),
-            (KeyboardKey.RightAlt, KeyCode.RightAlt), (KeyboardKey.LeftAlt, KeyCode.LeftAlt),
+            (KeyboardKey.Backspace, KeyId.Backspace), (KeyboardKey.Tab, KeyId.Tab), (KeyboardKey.Enter, KeyId.Return),
+            (KeyboardKey.Escape, KeyId.Escape), (KeyboardKey.Space, KeyId.Space), (KeyboardKey.Delete, KeyId.Delete),
+            (KeyboardKey.KpEnter, KeyId.KeypadEnter), (KeyboardKey.Up, KeyId.UpArrow), (KeyboardKey.Down, KeyId.DownArrow),
+            (KeyboardKey.Right, KeyId.RightArrow), (KeyboardKey.Left, KeyId.LeftArrow), (KeyboardKey.Insert, KeyId.Insert),
+            (KeyboardKey.Home, KeyId.Home), (KeyboardKey.End, KeyId.End), (KeyboardKey.PageUp, KeyId.PageUp),
+            (KeyboardKey.PageDown, KeyId.PageDown), (KeyboardKey.RightShift, KeyId.RightShift), (KeyboardKey.LeftShift, KeyId.LeftShift),
+            (KeyboardKey.RightControl, KeyId.RightControl), (KeyboardKey.LeftControl, KeyId.LeftControl),
+            (KeyboardKey.RightAlt, KeyId.RightAlt), (KeyboardKey.LeftAlt, KeyId.LeftAlt),
         };
-        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, KeyCode.A + i));
-        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
-        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, KeyId.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, KeyId.Alpha0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, KeyId.F1 + i));
         return [.. map];
     }
 }

@@ -67,7 +67,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         foreach (var cam in camerasInDrawOrder)
         {
-            if (cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+            if (cam.clearFlags is ClearMode.SolidColor or ClearMode.Skybox)
                 return RaylibConvert.ToRaylibOpaque(cam.backgroundColor);
         }
         return NoCameraColor;
@@ -157,8 +157,8 @@ public sealed class RaylibRenderer : IDisposable
     {
         switch (pass.ClearFlags)
         {
-            case CameraClearFlags.SolidColor:
-            case CameraClearFlags.Skybox:
+            case ClearMode.SolidColor:
+            case ClearMode.Skybox:
                 var c = pass.ClearColor;
                 // Only the pass's viewport is cleared, as a camera with a smaller rectangle expects.
                 Rlgl.EnableScissorTest();
@@ -167,7 +167,7 @@ public sealed class RaylibRenderer : IDisposable
                 GlNative.glClear(GlNative.GL_COLOR_BUFFER_BIT | GlNative.GL_DEPTH_BUFFER_BIT | GlNative.GL_STENCIL_BUFFER_BIT);
                 Rlgl.DisableScissorTest();
                 break;
-            case CameraClearFlags.Depth:
+            case ClearMode.Depth:
                 GlNative.glClear(GlNative.GL_DEPTH_BUFFER_BIT | GlNative.GL_STENCIL_BUFFER_BIT);
                 break;
             default:

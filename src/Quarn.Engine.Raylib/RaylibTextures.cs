@@ -21,8 +21,8 @@ public sealed class RaylibTextures : IDisposable
     {
         public uint Id;
         public int Width, Height, Version, Context;
-        public FilterMode Filter;
-        public TextureWrapMode Wrap;
+        public SampleFilter Filter;
+        public SampleWrap Wrap;
     }
 
     private const int GL_TEXTURE_MAG_FILTER = 0x2800, GL_TEXTURE_MIN_FILTER = 0x2801, GL_TEXTURE_WRAP_S = 0x2802, GL_TEXTURE_WRAP_T = 0x2803;
@@ -104,7 +104,7 @@ public sealed class RaylibTextures : IDisposable
                         Log.Warning($"Texture '{t.name}' ({t.width}x{t.height}) could not be uploaded.");
                         return White;
                     }
-                    g.Filter = (FilterMode)(-1);
+                    g.Filter = (SampleFilter)(-1);
                     _live.Add(g);
                 }
             }
@@ -113,16 +113,16 @@ public sealed class RaylibTextures : IDisposable
             g.Version = t.Version;
             UploadCount++;
         }
-        if (g.Filter != t.filterMode || g.Wrap != t.wrapMode)
+        if (g.Filter != t.sampleFilter || g.Wrap != t.sampleWrap)
         {
-            int filter = t.filterMode == FilterMode.Point ? GL_NEAREST : GL_LINEAR;
-            int wrap = t.wrapMode == TextureWrapMode.Repeat ? GL_REPEAT : GL_CLAMP_TO_EDGE;
+            int filter = t.sampleFilter == SampleFilter.Point ? GL_NEAREST : GL_LINEAR;
+            int wrap = t.sampleWrap == SampleWrap.Repeat ? GL_REPEAT : GL_CLAMP_TO_EDGE;
             Rlgl.TextureParameters(g.Id, GL_TEXTURE_MIN_FILTER, filter);
             Rlgl.TextureParameters(g.Id, GL_TEXTURE_MAG_FILTER, filter);
             Rlgl.TextureParameters(g.Id, GL_TEXTURE_WRAP_S, wrap);
             Rlgl.TextureParameters(g.Id, GL_TEXTURE_WRAP_T, wrap);
-            g.Filter = t.filterMode;
-            g.Wrap = t.wrapMode;
+            g.Filter = t.sampleFilter;
+            g.Wrap = t.sampleWrap;
         }
         return g.Id;
     }

@@ -9,7 +9,7 @@ namespace Quarn.Engine.Raylib.Tests;
 [TestCaseOrderer(WindowTestOrder.TypeName, WindowTestOrder.AssemblyName)]
 public sealed class AudioWindowTests
 {
-    private static AudioClip Tone(float seconds) =>
+    private static SoundClip Tone(float seconds) =>
         new()
         {
             channels = 2,
@@ -30,11 +30,11 @@ public sealed class AudioWindowTests
         new GameObject("ears").AddComponent<AudioListener>();
 
         var clip = Tone(0.2f);
-        var music = new GameObject("music").AddComponent<AudioSource>();
+        var music = new GameObject("music").AddComponent<SoundEmitter>();
         music.clip = clip;
         music.loop = true;
         music.Play();
-        var once = new GameObject("once").AddComponent<AudioSource>();
+        var once = new GameObject("once").AddComponent<SoundEmitter>();
         var longer = Tone(0.5f);
         once.clip = longer;
         once.Play();
@@ -81,7 +81,7 @@ public sealed class AudioWindowTests
         using var host = new EngineHost(new RaylibBackend(), new HostOptions { Width = 320, Height = 200, Title = "quarn no audio test", Audio = false, FixedFrameTime = 0.1 });
         host.Step();
         Assert.Null(((RaylibBackend)host.Backend).Audio);
-        var src = new GameObject("s").AddComponent<AudioSource>();
+        var src = new GameObject("s").AddComponent<SoundEmitter>();
         src.clip = Tone(0.25f);
         src.Play();
         host.Run(2);

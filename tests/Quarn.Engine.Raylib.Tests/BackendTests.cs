@@ -80,17 +80,17 @@ public sealed class BackendTests
                 Assert.True(MathF.Abs(want[r, c] - got[r, c]) < 1e-5f, $"[{r},{c}]: {got[r, c]} != {want[r, c]}");
     }
 
-    public record CameraSpec(CameraClearFlags Flags, float Depth, float R, float G, float B, float A = 1, bool Enabled = true);
+    public record CameraSpec(ClearMode Flags, float Depth, float R, float G, float B, float A = 1, bool Enabled = true);
 
     public static TheoryData<string, CameraSpec[], int[]> ClearCases => new()
     {
         { "no camera", [], [0, 0, 0] },
-        { "one solid camera, alpha ignored", [new(CameraClearFlags.SolidColor, 0, 0.8f, 0.2f, 0.1f, 0f)], [204, 51, 26] },
-        { "skybox clears with its background", [new(CameraClearFlags.Skybox, 0, 0, 0, 1)], [0, 0, 255] },
-        { "lowest depth wins, not creation order", [new(CameraClearFlags.SolidColor, 2, 1, 0, 0), new(CameraClearFlags.SolidColor, -1, 0, 1, 0)], [0, 255, 0] },
-        { "depth-only and nothing cameras are passed over", [new(CameraClearFlags.Depth, -2, 1, 0, 0), new(CameraClearFlags.Nothing, -1, 0, 1, 0), new(CameraClearFlags.SolidColor, 5, 0, 0, 1)], [0, 0, 255] },
-        { "only non-clearing cameras", [new(CameraClearFlags.Depth, 0, 1, 1, 1)], [0, 0, 0] },
-        { "disabled camera is ignored", [new(CameraClearFlags.SolidColor, -1, 1, 1, 1, Enabled: false), new(CameraClearFlags.SolidColor, 0, 0, 1, 0)], [0, 255, 0] },
+        { "one solid camera, alpha ignored", [new(ClearMode.SolidColor, 0, 0.8f, 0.2f, 0.1f, 0f)], [204, 51, 26] },
+        { "skybox clears with its background", [new(ClearMode.Skybox, 0, 0, 0, 1)], [0, 0, 255] },
+        { "lowest depth wins, not creation order", [new(ClearMode.SolidColor, 2, 1, 0, 0), new(ClearMode.SolidColor, -1, 0, 1, 0)], [0, 255, 0] },
+        { "depth-only and nothing cameras are passed over", [new(ClearMode.Depth, -2, 1, 0, 0), new(ClearMode.Nothing, -1, 0, 1, 0), new(ClearMode.SolidColor, 5, 0, 0, 1)], [0, 0, 255] },
+        { "only non-clearing cameras", [new(ClearMode.Depth, 0, 1, 1, 1)], [0, 0, 0] },
+        { "disabled camera is ignored", [new(ClearMode.SolidColor, -1, 1, 1, 1, Enabled: false), new(ClearMode.SolidColor, 0, 0, 1, 0)], [0, 255, 0] },
     };
 
     [Theory]

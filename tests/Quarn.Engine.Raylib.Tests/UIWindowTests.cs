@@ -32,7 +32,7 @@ public sealed class UIWindowTests : IDisposable
     private static Canvas Overlay()
     {
         var cam = new GameObject("camera").AddComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.clearFlags = ClearMode.SolidColor;
         cam.backgroundColor = Color.FromBytes(Background.r, Background.g, Background.b);
         var go = new GameObject("canvas", typeof(RectTransform));
         return go.AddComponent<Canvas>();
@@ -86,7 +86,7 @@ public sealed class UIWindowTests : IDisposable
         var label = Place<Text>(canvas.transform, "label", new Vector2(400, 150), new Vector2(360, 100));
         label.font = font;
         label.fontSize = 64;
-        label.alignment = TextAnchor.MiddleLeft;
+        label.alignment = TextAlign.MiddleLeft;
         label.text = "加载中";
 
         var png = Shoot(host, "text");
@@ -148,7 +148,7 @@ public sealed class UIWindowTests : IDisposable
         // A 100x100 clip area at (150, 180) over a 300x300 child.
         var clipper = Place<Image>(canvas.transform, "clipper", new Vector2(150, 180), new Vector2(100, 100));
         clipper.color = new Color(0, 0, 1);
-        clipper.gameObject.AddComponent<RectMask2D>();
+        clipper.gameObject.AddComponent<RectClip>();
         var clipped = Place<Image>(clipper.transform, "clipped", new Vector2(150, 180), new Vector2(300, 300));
         clipped.color = new Color(0, 1, 0);
 
@@ -157,7 +157,7 @@ public sealed class UIWindowTests : IDisposable
         for (int y = 0; y < 8; y++)
             for (int x = 0; x < 8; x++)
                 maskTex.SetPixel(x, y, x < 4 ? Color.clear : Color.white);
-        maskTex.filterMode = FilterMode.Point;
+        maskTex.sampleFilter = SampleFilter.Point;
         maskTex.Apply();
         var mask = Place<Image>(canvas.transform, "mask", new Vector2(450, 180), new Vector2(160, 160));
         mask.sprite = Sprite.Create(maskTex, new RectF(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
@@ -221,13 +221,13 @@ public sealed class UIWindowTests : IDisposable
     {
         using var host = OpenHost("quarn ui camera canvas");
         var cam = new GameObject("camera").AddComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.clearFlags = ClearMode.SolidColor;
         cam.backgroundColor = Color.FromBytes(Background.r, Background.g, Background.b);
         cam.transform.position = new Vector3(3, 2, -20);
         cam.transform.rotation = MathUtil.Euler(0, 15, 0);
         var go = new GameObject("canvas", typeof(RectTransform));
         var canvas = go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.renderMode = CanvasSpace.ScreenSpaceCamera;
         canvas.worldCamera = cam;
         canvas.planeDistance = 50;
         // Canvas units are screen pixels: a 100x60 image 150 px right of the centre.
@@ -240,7 +240,7 @@ public sealed class UIWindowTests : IDisposable
         var fx = new GameObject("fx", typeof(RectTransform));
         fx.transform.SetParent(go.transform, false);
         ((RectTransform)fx.transform).anchoredPosition = new Vector2(-150, -100);
-        var ps = fx.AddComponent<ParticleSystem>();
+        var ps = fx.AddComponent<ParticleSpawner>();
         ps.startSize = 12;
         ps.startSpeed = 60;
         ps.rateOverTime = 40;
@@ -262,14 +262,14 @@ public sealed class UIWindowTests : IDisposable
     }
 
     [WindowTheory]
-    [InlineData(CameraClearFlags.SolidColor, false)]
-    [InlineData(CameraClearFlags.Depth, true)]
-    [InlineData(CameraClearFlags.Nothing, true)]
-    public void A_later_camera_clears_over_what_earlier_cameras_drew_only_when_it_clears_colour(CameraClearFlags laterFlags, bool earlierStays)
+    [InlineData(ClearMode.SolidColor, false)]
+    [InlineData(ClearMode.Depth, true)]
+    [InlineData(ClearMode.Nothing, true)]
+    public void A_later_camera_clears_over_what_earlier_cameras_drew_only_when_it_clears_colour(ClearMode laterFlags, bool earlierStays)
     {
         using var host = OpenHost("quarn ui camera clears");
         var first = new GameObject("first").AddComponent<Camera>();
-        first.clearFlags = CameraClearFlags.SolidColor;
+        first.clearFlags = ClearMode.SolidColor;
         first.backgroundColor = Color.FromBytes(Background.r, Background.g, Background.b);
         var later = new GameObject("later").AddComponent<Camera>();
         later.depth = 1;
@@ -277,14 +277,14 @@ public sealed class UIWindowTests : IDisposable
         later.backgroundColor = new Color(0.5f, 0, 0.5f);
         var go = new GameObject("canvas", typeof(RectTransform));
         var canvas = go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.renderMode = CanvasSpace.ScreenSpaceCamera;
         canvas.worldCamera = first;
         var img = new GameObject("img", typeof(RectTransform));
         img.transform.SetParent(go.transform, false);
         img.AddComponent<Image>().color = new Color(1, 1, 1);
 
         var png = Shoot(host, "clears-" + laterFlags);
-        var expectedCorner = laterFlags == CameraClearFlags.SolidColor ? (128, 0, 128) : (Background.r, Background.g, Background.b);
+        var expectedCorner = laterFlags == ClearMode.SolidColor ? (128, 0, 128) : (Background.r, Background.g, Background.b);
         AssertColour(png, 5, 5, expectedCorner);
         AssertColour(png, W / 2, H / 2, earlierStays ? (255, 255, 255) : (128, 0, 128));
     }
@@ -316,15 +316,5 @@ public sealed class UIWindowTests : IDisposable
         Assert.Null(tex.NativeHandle);
         host.Run(2);
         Assert.Equal(freed + 1, textures.FreedCount);
-    }
-}
-
-/// <summary>A window test that also needs the installed CJK font (scripts/ensure-deps.sh installs it).</summary>
-public sealed class WindowFontFactAttribute : FactAttribute
-{
-    public WindowFontFactAttribute()
-    {
-        if (!X11Display.CanOpen()) Skip = WindowSkip.Reason;
-        else if (!File.Exists(UIWindowTests.FontPath)) Skip = "the CJK test font " + UIWindowTests.FontPath + " is not installed (scripts/ensure-deps.sh installs fonts-arphic-gbsn00lp)";
     }
 }

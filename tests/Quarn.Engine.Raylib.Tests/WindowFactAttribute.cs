@@ -10,17 +10,3 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!X11Display.CanOpen()) Skip = WindowSkip.Reason;
     }
 }
-
-/// <summary>A table of window tests, skipped like <see cref="WindowFactAttribute"/>.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (!X11Display.CanOpen()) Skip = WindowSkip.Reason;
-    }
-}
-
-internal static class WindowSkip
-{
-    public const string Reason = "no X display; run under xvfb-run";
-}

@@ -25,7 +25,7 @@ public sealed class WindowTests : IDisposable
     private static EngineHost OpenHost(string title, int width = 1334, int height = 750) =>
         new(new RaylibBackend(), new HostOptions { Width = width, Height = height, Title = title });
 
-    private static Camera AddCamera(CameraClearFlags flags, Color background, float depth = 0)
+    private static Camera AddCamera(ClearMode flags, Color background, float depth = 0)
     {
         var cam = new GameObject("Camera").AddComponent<Camera>();
         cam.clearFlags = flags;
@@ -53,10 +53,10 @@ public sealed class WindowTests : IDisposable
     {
         using var host = OpenHost("quarn screenshot test");
         // Drawn first but clears only depth: must not decide the colour.
-        AddCamera(CameraClearFlags.Depth, new Color(0, 1, 0), depth: -5);
-        var cam = AddCamera(CameraClearFlags.SolidColor, new Color(0, 0, 1));
+        AddCamera(ClearMode.Depth, new Color(0, 1, 0), depth: -5);
+        var cam = AddCamera(ClearMode.SolidColor, new Color(0, 0, 1));
         // Drawn after the solid camera and clearing only depth: the colour stays the solid camera's.
-        AddCamera(CameraClearFlags.Depth, new Color(1, 1, 0), depth: 3);
+        AddCamera(ClearMode.Depth, new Color(1, 1, 0), depth: 3);
         host.Step();
         // Anti-aliasing is off unless asked for.
         Assert.False(((RaylibBackend)host.Backend).Multisampled);
@@ -72,15 +72,15 @@ public sealed class WindowTests : IDisposable
     public void Anti_aliasing_asked_before_the_window_opens_gives_a_multisampled_window_that_still_captures()
     {
         using var host = OpenHost("quarn msaa test", 640, 360);
-        AddCamera(CameraClearFlags.SolidColor, new Color(0.2f, 0.4f, 0.6f));
-        QualitySettings.antiAliasing = 4;
+        AddCamera(ClearMode.SolidColor, new Color(0.2f, 0.4f, 0.6f));
+        RenderQuality.antiAliasing = 4;
         try
         {
             host.Step(); // the window opens here, and reads the wish once
         }
         finally
         {
-            QualitySettings.antiAliasing = 0;
+            RenderQuality.antiAliasing = 0;
         }
         Assert.True(((RaylibBackend)host.Backend).Multisampled);
         Assert.Equal(4, GlProbe.Samples());
@@ -100,7 +100,7 @@ public sealed class WindowTests : IDisposable
     public void A_resized_window_reaches_the_screen_size_and_the_screenshot()
     {
         using var host = OpenHost("quarn resize test");
-        AddCamera(CameraClearFlags.Skybox, new Color(0.1f, 0.6f, 0.3f));
+        AddCamera(ClearMode.Skybox, new Color(0.1f, 0.6f, 0.3f));
         host.Run(2);
         Assert.Equal((1334, 750), (Screen.width, Screen.height));
 
@@ -195,21 +195,15 @@ public sealed class WindowTests : IDisposable
         Assert.False(RL.IsWindowState(Raylib_cs.ConfigFlags.ResizableWindow));
     }
 
-    private sealed class FocusProbe : MonoBehaviour
+    private sealed class FocusProbe : FrameBehaviour
     {
         public readonly List<bool> Events = [];
         protected override void OnApplicationFocus(bool focused) => Events.Add(focused);
     }
 
-    private sealed class QuitProbe : MonoBehaviour
+    private sealed class QuitProbe : FrameBehaviour
     {
         public int Quits;
         protected override void OnApplicationQuit() => Quits++;
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
-{
-    public const string Name = "raylib window";
 }

@@ -86,7 +86,7 @@ public sealed class AtlasTests : IDisposable
         Picture("sprites/green.png", 30, 6, colors["green"]);
         Picture("sprites/blue_panel.png", 24, 24, colors["blue_panel"]);
         _t.WriteText("sprites/blue_panel.border.json", "[8, 6, 8, 6]");
-        _t.WriteText("src/bundle.json", """{ "name": "ui/atlas.ab", "assets": [ { "name": "keep", "type": "TextAsset", "file": "keep.txt" } ] }""");
+        _t.WriteText("src/bundle.json", """{ "name": "ui/atlas.ab", "assets": [ { "name": "keep", "type": "TextData", "file": "keep.txt" } ] }""");
         _t.WriteText("src/keep.txt", "kept");
 
         AtlasBuilder.Build(_t["sprites"], _t["src"], "ui_atlas_desc", 64);

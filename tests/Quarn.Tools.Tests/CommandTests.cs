@@ -57,15 +57,15 @@ public sealed class CommandTests : IDisposable
     [Fact]
     public void PackAndDumpReportTheBundleAndARefusalExitsNonZero()
     {
-        _t.WriteText("src/bundle.json", """{ "name": "ui/x.ab", "assets": [ { "name": "note", "type": "TextAsset", "file": "note.txt" } ] }""");
+        _t.WriteText("src/bundle.json", """{ "name": "ui/x.ab", "assets": [ { "name": "note", "type": "TextData", "file": "note.txt" } ] }""");
         _t.WriteText("src/note.txt", "hello");
         Assert.Equal(0, Run("pack", _t["src"], _t["x.ab"]).Code);
         var dump = Run("dump", _t["x.ab"]);
         Assert.Equal(0, dump.Code);
         Assert.Contains("bundle ui/x.ab", dump.Out);
-        Assert.Contains("note  TextAsset  assets/note.txt  5 bytes", dump.Out);
+        Assert.Contains("note  TextData  assets/note.txt  5 bytes", dump.Out);
 
-        _t.WriteText("bad/bundle.json", """{ "name": "Bad.ab", "assets": [ { "name": "n", "type": "TextAsset", "file": "missing.txt" } ] }""");
+        _t.WriteText("bad/bundle.json", """{ "name": "Bad.ab", "assets": [ { "name": "n", "type": "TextData", "file": "missing.txt" } ] }""");
         var refused = Run("pack", _t["bad"], _t["bad.ab"]);
         Assert.Equal(1, refused.Code);
         Assert.Contains("lower case", refused.Out);

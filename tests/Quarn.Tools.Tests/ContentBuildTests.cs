@@ -156,7 +156,7 @@ public sealed class ContentBuildTests(BuiltContent built)
             pictures.Add(t);
         }
         Assert.Equal(5, pictures.Select(p => p.GetPixel(1333, 749)).Distinct().Count());
-        var clip = Assert.IsType<AudioClip>(loader.Load(loader.Open(Path.Combine(built.Android, "audio/music.ab")), "init_music"));
+        var clip = Assert.IsType<SoundClip>(loader.Load(loader.Open(Path.Combine(built.Android, "audio/music.ab")), "init_music"));
         Assert.Equal(22050, clip.frequency);
         Assert.Equal(22050, clip.Samples.Length / clip.channels);
     }
@@ -205,15 +205,5 @@ public sealed class ContentBuildTests(BuiltContent built)
         var ex = Assert.Throws<ToolException>(() => ContentBuilder.Build(t["content"], t["out"]));
         Assert.Contains("/no/such/font.ttf", ex.Message);
         Assert.Contains("install the font package", ex.Message);
-    }
-}
-
-internal static class PathExtensions
-{
-    /// <summary>Makes the folder of a file path and gives the path back.</summary>
-    public static string EnsureFolder(this string file)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        return file;
     }
 }

@@ -20,7 +20,7 @@ public sealed class ScriptBundleTests : IDisposable
     {
         using var loader = new Loader();
         var bundle = loader.Open(bundlePath);
-        var data = Assert.IsType<TextAsset>(loader.Load(bundle, "data")).bytes;
+        var data = Assert.IsType<TextData>(loader.Load(bundle, "data")).bytes;
         var once = GameTool.Decrypt(data, GameTool.mEncryptKey, GameTool.mEncryptIv);
         var twice = GameTool.Decrypt(once, GameTool.mEncryptKey, GameTool.mEncryptIv);
         return ZipUtility.CreateZipFile(twice, null);
@@ -56,7 +56,7 @@ public sealed class ScriptBundleTests : IDisposable
         Scripts();
         ScriptBundles.Pack(_t["src"], _t["out/lua.ab"], "scripts/lua.ab", ToolLog.Quiet());
         using var loader = new Loader();
-        var data = Assert.IsType<TextAsset>(loader.Load(loader.Open(_t["out/lua.ab"]), "data")).bytes;
+        var data = Assert.IsType<TextData>(loader.Load(loader.Open(_t["out/lua.ab"]), "data")).bytes;
         Assert.False(data.AsSpan().StartsWith("PK"u8));
         var once = GameTool.Decrypt(data, GameTool.mEncryptKey, GameTool.mEncryptIv);
         Assert.False(once.AsSpan().StartsWith("PK"u8));

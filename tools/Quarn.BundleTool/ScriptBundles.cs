@@ -82,7 +82,7 @@ public static class ScriptBundles
         var manifest = new BundleManifest
         {
             Name = bundleName,
-            Assets = [new BundleAsset { Name = DataAssetName, Type = AssetKinds.TextAsset, Entry = DataEntry }],
+            Assets = [new BundleAsset { Name = DataAssetName, Type = AssetKinds.TextData, Entry = DataEntry }],
         };
         return BundleWriter.Write(manifest, new Dictionary<string, byte[]> { [DataEntry] = dataBytes });
     }

@@ -7,51 +7,6 @@ using System.Text.Json;
 
 namespace Quarn.DevServer;
 
-/// <summary>What the administration answers to "audit" and "loss".</summary>
-public sealed class AdminConfig
-{
-    public string code { get; set; } = "2000";
-    public string? client_ver { get; set; } = "1";
-    /// <summary>Resource base address; "{self}" stands for this server's own address.</summary>
-    public string? res_uri { get; set; } = "{self}res/";
-    public string state { get; set; } = "0";
-    public string? charge_config_id { get; set; }
-    public string? message { get; set; }
-    public string loss_code { get; set; } = "2000";
-}
-
-/// <summary>The configuration file of the development server.</summary>
-public sealed class DevServerConfig
-{
-    public int port { get; set; } = 8090;
-    /// <summary>Folder laid out by the bundle tool ("android/versionx", file lists, files).</summary>
-    public string resource_root { get; set; } = "out/server";
-    public AdminConfig admin { get; set; } = new();
-
-    public static DevServerConfig Load(string path) =>
-        JsonSerializer.Deserialize<DevServerConfig>(File.ReadAllText(path)) ?? new DevServerConfig();
-}
-
-/// <summary>A fault applied to matching requests, for tests: each field is optional.</summary>
-public sealed class Fault
-{
-    /// <summary>Matches when the request path (without query) ends with this text.</summary>
-    public string PathEndsWith { get; init; } = "";
-    /// <summary>How many matching requests it applies to; 0 = all.</summary>
-    public int Times { get; init; }
-    public int? Status { get; init; }
-    public int DelayBeforeHeadersMs { get; init; }
-    /// <summary>After this many body bytes, stall for <see cref="StallMs"/> (forever when -1).</summary>
-    public long? StallAfterBytes { get; init; }
-    public int StallMs { get; init; } = -1;
-    /// <summary>After this many body bytes, close the connection.</summary>
-    public long? CloseAfterBytes { get; init; }
-    public byte[]? ReplaceBody { get; init; }
-    internal int Used;
-}
-
-public sealed record LoggedRequest(DateTime Time, string Method, string Path, string Query, string Body);
-
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 for development and tests: serves a resource folder under
 /// "/res/", answers the administration requests under "/admin/", logs every request and can inject

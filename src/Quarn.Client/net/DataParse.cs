@@ -4,40 +4,6 @@ using Quarn.Engine.Lua;
 
 namespace QuarnClient;
 
-/// <summary>One field of a message description.</summary>
-public sealed class ProtoParam
-{
-    /// <summary>The key of the value in the script table.</summary>
-    public string name = "";
-
-    /// <summary>The one-character type letter, or "List".</summary>
-    public string type = "";
-
-    /// <summary>The struct's name, for type "U".</summary>
-    public string? className;
-
-    /// <summary>The element description, for "List".</summary>
-    public ProtoStruct? item;
-
-    /// <summary>The struct itself, for type "U", found when the description was parsed.</summary>
-    internal ProtoStruct? structure;
-
-    internal FieldKind kind;
-}
-
-/// <summary>An ordered list of fields: a message body or a struct.</summary>
-public sealed class ProtoStruct
-{
-    public readonly List<ProtoParam> list = [];
-
-    public void AddParam(ProtoParam param) => list.Add(param);
-}
-
-internal enum FieldKind : byte
-{
-    Unknown, Int8, UInt8, Int16, UInt16, Int32, UInt32, Int64, UInt64, Float, Text, Struct, List,
-}
-
 /// <summary>
 /// Message descriptions and their encoding. Scripts describe a body as a table of text lines, one per
 /// field ("name__i", "items__T__id@i##num@H", "pos__U(Vec)"), register it under a message id, and

@@ -2,16 +2,9 @@ using Quarn.Engine.Assets;
 using Quarn.Engine.Assets.Bundles;
 using Quarn.Engine.Core;
 using Quarn.Engine.Logging;
-using AsyncOperation = Quarn.Engine.Routines.AsyncOperation;
+using PendingOperation = Quarn.Engine.Routines.PendingOperation;
 
 namespace QuarnClient;
-
-public enum AssetState
-{
-    Unload = 0,
-    Loading = 1,
-    Loaded = 2,
-}
 
 /// <summary>
 /// One bundle of the asset manager, under its lower-cased name: its state, the references that requests
@@ -34,8 +27,8 @@ public sealed class AssetBundleInfo
     internal readonly Dictionary<string, EngineObject?> mAssetObjMap = new(StringComparer.Ordinal);
     internal bool mAtlasDescLoaded;
     internal UIAtlasDesc? mAtlasDesc;
-    internal AssetBundleCreateRequest? mAssetBundleRequest;
-    internal readonly Dictionary<string, AsyncOperation> mAssetRequestMap = new(StringComparer.Ordinal);
+    internal BundleOpenOperation? mAssetBundleRequest;
+    internal readonly Dictionary<string, PendingOperation> mAssetRequestMap = new(StringComparer.Ordinal);
 
     /// <summary>Bundle loads that have ended minus bundles unloaded.</summary>
     internal static int sAssetBundleNum;
@@ -88,7 +81,7 @@ public sealed class AssetBundleInfo
     public void StartUnloadBundle() => mOwner.AddTask(new UnLoadBundleTask(this), false);
 
     /// <summary>The bundle file's load: none in raw-resource mode, the stored one when started before.</summary>
-    public AssetBundleCreateRequest? LoadAssetBundleAsync()
+    public BundleOpenOperation? LoadAssetBundleAsync()
     {
         if (mResourceMode) return null;
         if (mAssetBundleRequest is not null) return mAssetBundleRequest;
@@ -109,10 +102,10 @@ public sealed class AssetBundleInfo
     /// The load of one asset, shared by every request for that name: from the raw resource folder in
     /// raw-resource mode, else from the bundle; none when the bundle could not be loaded.
     /// </summary>
-    public AsyncOperation? LoadAssetAsync(string assetName)
+    public PendingOperation? LoadAssetAsync(string assetName)
     {
         if (mAssetRequestMap.TryGetValue(assetName, out var running)) return running;
-        AsyncOperation op;
+        PendingOperation op;
         if (mResourceMode)
             op = Resources.LoadAsync(RawResourceFolder(AssetBundleName) + "/" + assetName);
         else if (mAssetBundle is null)
@@ -141,10 +134,10 @@ public sealed class AssetBundleInfo
             mAssetObjMap[assetName] = ResultOf(op);
     }
 
-    private static EngineObject? ResultOf(AsyncOperation op) => op switch
+    private static EngineObject? ResultOf(PendingOperation op) => op switch
     {
-        AssetBundleRequest r => r.asset,
-        ResourceRequest r => r.asset,
+        BundleAssetOperation r => r.asset,
+        ResourceLoadOperation r => r.asset,
         _ => null,
     };
 

@@ -243,9 +243,9 @@ public sealed partial class AssetManager : Singleton<AssetManager>
 
     public Mesh? GetMesh(string bundleName, string assetName) => GetAssetObjWithType<Mesh>(bundleName, assetName);
 
-    public TextAsset? GetTextAsset(string bundleName, string assetName) => GetAssetObjWithType<TextAsset>(bundleName, assetName);
+    public TextData? GetTextAsset(string bundleName, string assetName) => GetAssetObjWithType<TextData>(bundleName, assetName);
 
-    public AudioClip? GetAudioClipAsset(string bundleName, string assetName) => GetAssetObjWithType<AudioClip>(bundleName, assetName);
+    public SoundClip? GetAudioClipAsset(string bundleName, string assetName) => GetAssetObjWithType<SoundClip>(bundleName, assetName);
 
     /// <summary>A sprite of the bundle's atlas description, once "ui_atlas_desc" of that bundle has been loaded.</summary>
     public Sprite? GetSprite(string bundleName, string spName) => GetBundleInfo(bundleName)?.GetSprite(spName);

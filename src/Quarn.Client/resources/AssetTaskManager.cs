@@ -2,23 +2,6 @@ using System.Diagnostics;
 
 namespace QuarnClient;
 
-/// <summary>The clock of one walk of the task queue; tests put a scripted one in its place.</summary>
-internal interface ITaskStopwatch
-{
-    void Restart();
-    void Stop();
-    long ElapsedMilliseconds { get; }
-}
-
-internal sealed class RealTaskStopwatch : ITaskStopwatch
-{
-    private readonly Stopwatch _watch = new();
-
-    public void Restart() => _watch.Restart();
-    public void Stop() => _watch.Stop();
-    public long ElapsedMilliseconds => _watch.ElapsedMilliseconds;
-}
-
 /// <summary>
 /// The asset task queue: a list of tasks walked once per frame from the head, each task stepped in list
 /// order, the walk cut short as soon as more than <see cref="FrameBudgetMs"/> whole milliseconds have

@@ -4,23 +4,6 @@ using Quarn.Engine.Core;
 
 namespace QuarnClient;
 
-/// <summary>A bone and the names below it, as authored; not read at run time.</summary>
-public sealed class BoneNameDesc
-{
-    public string name = "";
-    public List<string> list = [];
-}
-
-/// <summary>An effect to attach below a path of the model, with its placement.</summary>
-public sealed class EffectAttach
-{
-    public string parentPath = "";
-    public Vector3 position;
-    public Vector3 rotation;
-    public Vector3 scale = Vector3.One;
-    public string path = "";
-}
-
 /// <summary>
 /// A model description: the model template, its extra meshes and materials by name and the effects to
 /// attach. The engine has no animator yet, so models are instanced without a controller change.

@@ -60,7 +60,7 @@ public sealed partial class ResDownloadMgr : Singleton<ResDownloadMgr>
     public long DownloadAllTotalNum { get; private set; }
     public int mDownloadTag;
 
-    private Coroutine? _updateRoutine;
+    private RoutineHandle? _updateRoutine;
     private static readonly Random QueryRandom = new();
 
     /// <summary>Where "DownloadQueueFinish" goes; the script host by default.</summary>
@@ -116,7 +116,7 @@ public sealed partial class ResDownloadMgr : Singleton<ResDownloadMgr>
 
     private IEnumerator<object?> GetVersionAttempt(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return new WaitScaledSeconds(delay);
         var url = GameConfig.GetClientConfig("VersionUrl", "") + "android/versionx" + RandomQuery();
         Log.Info("==============> Get Version : " + url);
         yield return HttpRequest.CreateGetRequestItor(url, data =>
@@ -166,7 +166,7 @@ public sealed partial class ResDownloadMgr : Singleton<ResDownloadMgr>
 
     private IEnumerator<object?> GetFileListAttempt(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return new WaitScaledSeconds(delay);
         var url = GetRootUrl() + FileListName() + RandomQuery();
         yield return HttpRequest.CreateGetRequestItor(url, data =>
         {
@@ -291,7 +291,7 @@ public sealed partial class ResDownloadMgr : Singleton<ResDownloadMgr>
 
     private static IEnumerator<object?> GetOtherFileList(string langCode, LuaFunction? succ, LuaFunction? fail)
     {
-        yield return new WaitForSeconds(0f);
+        yield return new WaitScaledSeconds(0f);
         var url = GetRootUrl() + string.Format(CultureInfo.InvariantCulture, "filelistx2_{0}_{1}.db", langCode.ToLowerInvariant(), GameConfig.GetVersion());
         yield return HttpRequest.CreateGetRequestItor(url, data =>
         {
@@ -347,7 +347,7 @@ public sealed partial class ResDownloadMgr : Singleton<ResDownloadMgr>
 
     private IEnumerator<object?> GetScriptListAttempt(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return new WaitScaledSeconds(delay);
         var url = GetRootUrl() + string.Format(CultureInfo.InvariantCulture, "script_list_{0}.db", GameConfig.GetVersion()) + RandomQuery();
         yield return HttpRequest.CreateGetRequestItor(url, data =>
         {

@@ -28,14 +28,14 @@ public sealed class ResDownloader
     public readonly LinkedList<ResDownloadTask> mDownloadTaskQueue = new();
     public int mCurWorkCoroutineNum;
     public int mMaxWorkCoroutineNum;
-    public Coroutine?[]? mCoroutineArr;
+    public RoutineHandle?[]? mCoroutineArr;
     public Action<int, int>? mReceiveCallBack;
     public Action<string, bool>? mDownloadFinishCallBack;
     public readonly Queue<ResDownloadTask> mResSaveList = new();
     public readonly Queue<ResDownloadTask> mResFinishList = new();
     public Thread? mResSaveThread;
-    public WaitForSeconds? wfs100;
-    public WaitForSeconds? wfs500;
+    public WaitScaledSeconds? wfs100;
+    public WaitScaledSeconds? wfs500;
     public bool useThread;
     public int checkType;
     public readonly HashSet<string> dirDic = [];
@@ -56,12 +56,12 @@ public sealed class ResDownloader
             mResSaveThread = new Thread(UpdateSaveRes) { IsBackground = true, Name = "ResSave" };
             mResSaveThread.Start();
         }
-        wfs100 ??= new WaitForSeconds(0.1f);
-        wfs500 ??= new WaitForSeconds(0.5f);
+        wfs100 ??= new WaitScaledSeconds(0.1f);
+        wfs500 ??= new WaitScaledSeconds(0.5f);
         if (mCoroutineArr == null && AppInterface.StartCoroutine != null)
         {
             mCurWorkCoroutineNum = 0;
-            mCoroutineArr = new Coroutine?[MaxCoroutineNum];
+            mCoroutineArr = new RoutineHandle?[MaxCoroutineNum];
             for (int i = 0; i < MaxCoroutineNum; i++) mCoroutineArr[i] = AppInterface.StartCoroutine(DownloadRoutine(i));
         }
     }
@@ -329,98 +329,5 @@ public sealed class ResDownloader
             else task.result = false;
             lock (mResFinishLockObj) mResFinishList.Enqueue(task);
         }
-    }
-}
-
-/// <summary>Waits until the fetch is done or the game clock reaches a time.</summary>
-internal sealed class FetchWait(FileFetch fetch, float until) : CustomYieldInstruction
-{
-    public override bool keepWaiting => !fetch.IsDone && Time.time < until;
-}
-
-/// <summary>
-/// One background GET of a file: streams the body into a file (or memory), counting bytes and the
-/// CRC-32 as they arrive, so the main thread only polls.
-/// </summary>
-internal sealed class FileFetch : IDisposable
-{
-    private readonly CancellationTokenSource _cts = new();
-    private readonly Task _task;
-    private long _received;
-    private MemoryStream? _memory;
-    private int _disposed;
-
-    public FileFetch(string url, string? filePath)
-    {
-        if (filePath == null) _memory = new MemoryStream();
-        _task = Run(url, filePath, _cts.Token);
-        TaskOperation.Track(_task);
-    }
-
-    public bool IsDone => _task.IsCompleted;
-    public long Received => Interlocked.Read(ref _received);
-    public string? Error { get; private set; }
-    public int StatusCode { get; private set; }
-    public ulong Crc { get; private set; } = 0xFFFFFFFF;
-
-    public byte[]? TakeBody()
-    {
-        var m = _memory;
-        _memory = null;
-        return m?.ToArray();
-    }
-
-    private async Task Run(string url, string? filePath, CancellationToken ct)
-    {
-        await Task.Yield();
-        try
-        {
-            using var resp = await HttpRequest.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-            StatusCode = (int)resp.StatusCode;
-            if (!resp.IsSuccessStatusCode)
-            {
-                Error = "HTTP/1.1 " + StatusCode + " " + resp.ReasonPhrase;
-                return;
-            }
-            await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-            Stream sink = filePath != null
-                ? new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, 81920)
-                : _memory!;
-            try
-            {
-                var buffer = new byte[81920];
-                ulong crc = 0xFFFFFFFF;
-                int n;
-                while ((n = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
-                {
-                    await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
-                    crc = GameTool.GetCRC32(buffer, n, crc);
-                    Interlocked.Add(ref _received, n);
-                }
-                await sink.FlushAsync(ct).ConfigureAwait(false);
-                Crc = crc;
-            }
-            finally
-            {
-                if (filePath != null) await sink.DisposeAsync().ConfigureAwait(false);
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            Error = "cancelled";
-        }
-        catch (Exception ex)
-        {
-            Error = ex.Message;
-        }
-    }
-
-    public void Dispose()
-    {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        _cts.Cancel();
-        try { _task.Wait(TimeSpan.FromSeconds(2)); }
-        catch (AggregateException) { }
-        _cts.Dispose();
     }
 }

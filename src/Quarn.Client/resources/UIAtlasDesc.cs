@@ -2,13 +2,6 @@ using Quarn.Engine.Assets;
 
 namespace QuarnClient;
 
-/// <summary>One named sprite animation of an atlas: its frames in order.</summary>
-public sealed class UIAnimationInfo
-{
-    public string mAniName = "";
-    public List<Sprite?> mSpriteList = [];
-}
-
 /// <summary>
 /// A UI atlas: its sprites, its texture pages (with their "_alpha" pages) and sprite animations. The
 /// name maps are built at the first lookup and kept.

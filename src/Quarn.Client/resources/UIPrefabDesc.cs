@@ -4,21 +4,6 @@ using Quarn.Engine.UI;
 
 namespace QuarnClient;
 
-/// <summary>Which sprite of which atlas bundle an image node of a UI object shows.</summary>
-public sealed class SpriteInfo
-{
-    public string transformPath = "";
-    public string atlasBundleName = "";
-    public string spriteName = "";
-}
-
-/// <summary>A named part of a UI object and its path below the root.</summary>
-public sealed class TransformPathInfo
-{
-    public string transformName = "";
-    public string transformPath = "";
-}
-
 /// <summary>
 /// A UI object description: the template, the atlas bundles it needs, its sprites (rewritten for the UI
 /// language) and the paths of its named parts.
@@ -103,50 +88,5 @@ public sealed class UIPrefabDesc : ScriptableAsset
             }
         }
         return root;
-    }
-}
-
-/// <summary>A particle effect description: the effect template, whether it loops and how long it lives.</summary>
-public sealed class ParticlePrefabDesc : ScriptableAsset
-{
-    public List<string> mDepBundleList = [];
-    public GameObject? mPrefab;
-    public bool mIsLoop;
-    public float mLifeTime;
-    public bool mIsUIEff;
-
-    public List<string> GetDependBundleList() => mDepBundleList;
-    public Transform? CreateObj() => mPrefab.Alive() ? Instantiation.Instantiate(mPrefab!).transform : null;
-    public bool IsLoop() => mIsLoop;
-    public float GetLifeTime() => mLifeTime;
-    public bool IsUIEff() => mIsUIEff;
-    public void SetIsUIEff(bool isUIEff) => mIsUIEff = isUIEff;
-}
-
-/// <summary>The music and sound clips of a catalogue, by clip name.</summary>
-public sealed class AudioDesc : ScriptableAsset
-{
-    public List<Quarn.Engine.Audio.AudioClip?> mMusicList = [];
-    public List<Quarn.Engine.Audio.AudioClip?> mSoundList = [];
-    private Dictionary<string, Quarn.Engine.Audio.AudioClip>? mMusicDict, mSoundDict;
-
-    private static Dictionary<string, Quarn.Engine.Audio.AudioClip> Map(List<Quarn.Engine.Audio.AudioClip?> list)
-    {
-        var d = new Dictionary<string, Quarn.Engine.Audio.AudioClip>(StringComparer.Ordinal);
-        foreach (var c in list)
-            if (c.Alive()) d[c!.name] = c;
-        return d;
-    }
-
-    public Quarn.Engine.Audio.AudioClip? GetMusic(string name)
-    {
-        mMusicDict ??= Map(mMusicList);
-        return name is not null && mMusicDict.TryGetValue(name, out var c) ? c : null;
-    }
-
-    public Quarn.Engine.Audio.AudioClip? GetSound(string name)
-    {
-        mSoundDict ??= Map(mSoundList);
-        return name is not null && mSoundDict.TryGetValue(name, out var c) ? c : null;
     }
 }

@@ -8,7 +8,7 @@ namespace QuarnClient;
 /// sealed here and forwards to <see cref="FrameUpdate"/>, leaving the derived class free to declare its
 /// own public Update.
 /// </summary>
-public abstract class PublicUpdateBehaviour : MonoBehaviour
+public abstract class PublicUpdateBehaviour : FrameBehaviour
 {
     protected sealed override void Update() => FrameUpdate();
 

@@ -50,7 +50,7 @@ public static partial class TransformExtensions
     /// </summary>
     public static Tween DOAlphaF(Transform t, float a, float duration, bool snapping)
     {
-        if (t.GetComponent<CanvasGroup>() is { } group)
+        if (t.GetComponent<UIGroup>() is { } group)
             return Tween.To(() => group.alpha, v => group.alpha = v, a, duration).SetTarget(group);
         if (t.GetComponent<Graphic>() is { } g)
             return Tween.To(() => g.color.a, v =>
@@ -63,7 +63,7 @@ public static partial class TransformExtensions
         return Tween.To(() => idle, v => idle = v, a, duration);
     }
 
-    public static Tween DOAlphaF(Transform t, float a, float duration, bool snapping, Ease ease) =>
+    public static Tween DOAlphaF(Transform t, float a, float duration, bool snapping, Easing ease) =>
         DOAlphaF(t, a, duration, snapping).SetEase(ease);
 
     // ---- click listener -------------------------------------------------------------------------
@@ -82,18 +82,5 @@ public static partial class TransformExtensions
     public static void RemoveClickEventListener(Transform t)
     {
         if (t.GetComponent<ClickEventTriggerListener>() is { onClick: not null } l) l.onClick = null;
-    }
-}
-
-/// <summary>Helpers the scripts call as methods of a scene object.</summary>
-public static class GameObjectExtensions
-{
-    /// <summary>Parents the object under <paramref name="parent"/> (nil: the scene root); posStay keeps the world pose, otherwise the local values.</summary>
-    public static void SetParent(GameObject go, Transform? parent, bool posStay) => go.transform.SetParent(parent, posStay);
-
-    public static void SetParent(GameObject go, GameObject parentObj, bool posStay)
-    {
-        ArgumentNullException.ThrowIfNull(parentObj);
-        go.transform.SetParent(parentObj.transform, posStay);
     }
 }

@@ -1,0 +1,12 @@
+using Quarn.Engine.Logging;
+using Quarn.Engine.Platform;
+
+namespace QuarnClient;
+
+/// <summary>The crash-report agent of the device side; the configuration switches its exception handler on.</summary>
+public static class CrashReportAgent
+{
+    public static bool ExceptionHandlerEnabled { get; private set; }
+
+    public static void EnableExceptionHandler() => ExceptionHandlerEnabled = true;
+}

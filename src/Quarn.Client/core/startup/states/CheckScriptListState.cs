@@ -1,0 +1,15 @@
+using System.Globalization;
+using Quarn.Engine.Logging;
+
+namespace QuarnClient;
+
+public sealed class CheckScriptListState : UpdateStepState
+{
+    public override void StateEnter()
+    {
+        LogEnter();
+        ShowStep("5");
+        Mgr.StartCheckScriptList();
+        Go(GameStateID.Loading);
+    }
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+using Quarn.Engine.Core;
+using Quarn.Engine.Logging;
+using Quarn.Engine.Platform;
+using Quarn.Engine.Rendering;
+using Quarn.Engine.UI;
+
+namespace QuarnClient;
+
+public enum AdaptationType
+{
+    UpperLeft = 1, MiddleLeft = 2, LowerLeft = 3, UpperCenter = 4, MiddleCenter = 5, LowerCenter = 6,
+    UpperRight = 7, MiddleRight = 8, LowerRight = 9, AllScreenSize = 10,
+}

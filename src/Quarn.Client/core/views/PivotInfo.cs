@@ -1,0 +1,14 @@
+using System.Numerics;
+using Quarn.Engine.Core;
+using Quarn.Engine.Logging;
+using Quarn.Engine.Platform;
+using Quarn.Engine.Rendering;
+using Quarn.Engine.UI;
+
+namespace QuarnClient;
+
+/// <summary>One placement: parent and node sizes and the pivot-corrected offsets.</summary>
+public sealed class PivotInfo
+{
+    public float pW, pH, cW, cH, offsetX, offsetY;
+}

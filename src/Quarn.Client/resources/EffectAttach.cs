@@ -1,0 +1,15 @@
+using System.Numerics;
+using Quarn.Engine.Assets;
+using Quarn.Engine.Core;
+
+namespace QuarnClient;
+
+/// <summary>An effect to attach below a path of the model, with its placement.</summary>
+public sealed class EffectAttach
+{
+    public string parentPath = "";
+    public Vector3 position;
+    public Vector3 rotation;
+    public Vector3 scale = Vector3.One;
+    public string path = "";
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Net.Http;
+using Quarn.Engine.Logging;
+using Quarn.Engine.Routines;
+using Quarn.Engine.Timing;
+
+namespace QuarnClient;
+
+/// <summary>
+/// One background GET of a file: streams the body into a file (or memory), counting bytes and the
+/// CRC-32 as they arrive, so the main thread only polls.
+/// </summary>
+internal sealed class FileFetch : IDisposable
+{
+    private readonly CancellationTokenSource _cts = new();
+    private readonly Task _task;
+    private long _received;
+    private MemoryStream? _memory;
+    private int _disposed;
+
+    public FileFetch(string url, string? filePath)
+    {
+        if (filePath == null) _memory = new MemoryStream();
+        _task = Run(url, filePath, _cts.Token);
+        TaskOperation.Track(_task);
+    }
+
+    public bool IsDone => _task.IsCompleted;
+    public long Received => Interlocked.Read(ref _received);
+    public string? Error { get; private set; }
+    public int StatusCode { get; private set; }
+    public ulong Crc { get; private set; } = 0xFFFFFFFF;
+
+    public byte[]? TakeBody()
+    {
+        var m = _memory;
+        _memory = null;
+        return m?.ToArray();
+    }
+
+    private async Task Run(string url, string? filePath, CancellationToken ct)
+    {
+        await Task.Yield();
+        try
+        {
+            using var resp = await HttpRequest.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            StatusCode = (int)resp.StatusCode;
+            if (!resp.IsSuccessStatusCode)
+            {
+                Error = "HTTP/1.1 " + StatusCode + " " + resp.ReasonPhrase;
+                return;
+            }
+            await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+            Stream sink = filePath != null
+                ? new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, 81920)
+                : _memory!;
+            try
+            {
+                var buffer = new byte[81920];
+                ulong crc = 0xFFFFFFFF;
+                int n;
+                while ((n = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+                {
+                    await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                    crc = GameTool.GetCRC32(buffer, n, crc);
+                    Interlocked.Add(ref _received, n);
+                }
+                await sink.FlushAsync(ct).ConfigureAwait(false);
+                Crc = crc;
+            }
+            finally
+            {
+                if (filePath != null) await sink.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            Error = "cancelled";
+        }
+        catch (Exception ex)
+        {
+            Error = ex.Message;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _cts.Cancel();
+        try { _task.Wait(TimeSpan.FromSeconds(2)); }
+        catch (AggregateException) { }
+        _cts.Dispose();
+    }
+}

@@ -1,0 +1,13 @@
+using Quarn.Engine.Assets;
+using Quarn.Engine.Core;
+using Quarn.Engine.UI;
+
+namespace QuarnClient;
+
+/// <summary>Which sprite of which atlas bundle an image node of a UI object shows.</summary>
+public sealed class SpriteInfo
+{
+    public string transformPath = "";
+    public string atlasBundleName = "";
+    public string spriteName = "";
+}

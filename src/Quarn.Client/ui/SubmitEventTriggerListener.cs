@@ -1,0 +1,19 @@
+using System.Numerics;
+using Quarn.Engine.Core;
+using Quarn.Engine.Timing;
+using Quarn.Engine.UI;
+
+namespace QuarnClient;
+
+/// <summary>Submit events to one script callback.</summary>
+public class SubmitEventTriggerListener : FrameBehaviour, ISubmitReceiver
+{
+    public delegate void SubmitEventDelegate();
+
+    public SubmitEventDelegate? onSubmit;
+
+    public static SubmitEventTriggerListener Get(Transform t) =>
+        t.gameObject.GetOrAddComponent<SubmitEventTriggerListener>();
+
+    public void OnSubmit(UIEventData eventData) => onSubmit?.Invoke();
+}

@@ -1,0 +1,9 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Quarn.Engine.Core;
+
+namespace Quarn.Engine.Assets;
+
+/// <summary>Keeps a public field or property out of records.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NonSerializedRecordAttribute : Attribute;

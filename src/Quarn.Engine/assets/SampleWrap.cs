@@ -1,0 +1,7 @@
+using Quarn.Engine.Core;
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Quarn.Engine.Assets;
+
+public enum SampleWrap { Repeat = 0, Clamp = 1 }

@@ -1,0 +1,30 @@
+using Quarn.Engine.Core;
+using Quarn.Engine.Logging;
+using Quarn.Engine.Routines;
+
+namespace Quarn.Engine.Assets.Bundles;
+
+/// <summary>A bundle file being opened; <see cref="assetBundle"/> is null when it could not be read.</summary>
+public sealed class BundleOpenOperation : BackgroundOperation
+{
+    private Task<IBundleSource>? _task;
+    private string _origin = "";
+
+    public AssetBundle? assetBundle { get; private set; }
+
+    internal static BundleOpenOperation Start(Func<IBundleSource> open, string origin)
+    {
+        var r = new BundleOpenOperation { _origin = origin };
+        r._task = Task.Run(open);
+        r.Track();
+        return r;
+    }
+
+    protected override bool TryFinish()
+    {
+        if (_task is null || !_task.IsCompleted) return false;
+        if (_task.IsCompletedSuccessfully) assetBundle = AssetBundle.Register(_task.Result, _origin);
+        else Log.Warning($"Unable to open archive file: {_origin} ({_task.Exception?.InnerException?.Message})");
+        return true;
+    }
+}

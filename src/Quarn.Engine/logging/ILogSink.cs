@@ -1,0 +1,8 @@
+using System.Diagnostics;
+
+namespace Quarn.Engine.Logging;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

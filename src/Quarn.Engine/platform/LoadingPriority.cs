@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace Quarn.Engine.Platform;
+
+public enum LoadingPriority
+{
+    Low = 0,
+    BelowNormal = 1,
+    Normal = 2,
+    High = 4,
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Quarn.Engine.Core;
+using Quarn.Engine.Platform;
+
+namespace Quarn.Engine.Rendering;
+
+/// <summary>
+/// A camera draws the layers in its culling mask. Cameras draw in ascending <see cref="depth"/>, each
+/// clearing as its clear flags say. The view matrix is the transform's world-to-local matrix with Z
+/// negated (the engine is left-handed, GL looks down -Z); the projection maps view space to GL clip
+/// space (depth -1..1). Matrices follow System.Numerics (row vectors: <c>Vector4.Transform(p, m)</c>).
+/// Screen points are pixels from the lower-left corner of the screen; viewport points are 0..1 over the
+/// camera's <see cref="rect"/>; the z of either is the distance in front of the camera in world units.
+/// </summary>
+public class Camera : FrameBehaviour
+{
+    private static readonly List<Camera> Live = [];
+
+    public ClearMode clearFlags { get; set; } = ClearMode.Skybox;
+    public Color backgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 0f);
+    public float depth { get; set; }
+    public int cullingMask { get; set; } = -1;
+    public bool orthographic { get; set; }
+    /// <summary>Half the height of what an orthographic camera sees, in world units.</summary>
+    public float orthographicSize { get; set; } = 5f;
+    /// <summary>Vertical field of view of a perspective camera, in degrees.</summary>
+    public float fieldOfView { get; set; } = 60f;
+    public float nearClipPlane { get; set; } = 0.3f;
+    public float farClipPlane { get; set; } = 1000f;
+
+    /// <summary>The part of the screen the camera draws into, as fractions of the screen (x, y from the lower left, width, height).</summary>
+    public RectF rect { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary><see cref="rect"/> in screen pixels (at least one pixel each way).</summary>
+    public RectF pixelRect
+    {
+        get
+        {
+            var r = rect;
+            float x0 = Math.Clamp(r.x, 0, 1) * Screen.width, y0 = Math.Clamp(r.y, 0, 1) * Screen.height;
+            float x1 = Math.Clamp(r.x + r.width, 0, 1) * Screen.width, y1 = Math.Clamp(r.y + r.height, 0, 1) * Screen.height;
+            return new RectF(x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
+        }
+    }
+
+    public int pixelWidth => (int)MathF.Round(pixelRect.width);
+    public int pixelHeight => (int)MathF.Round(pixelRect.height);
+
+    /// <summary>Width over height of what the camera draws: the whole screen (1 while the screen has no height).</summary>
+    public float aspect
+    {
+        get
+        {
+            if (Screen.height <= 0 || Screen.width <= 0) return 1f;
+            var r = rect;
+            float h = Screen.height * r.height, w = Screen.width * r.width;
+            return h > 0 && w > 0 ? w / h : 1f;
+        }
+    }
+
+    /// <summary>True when the camera draws objects of this layer.</summary>
+    public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (cullingMask & (1 << layer)) != 0;
+
+    /// <summary>Enabled cameras in drawing order (depth, then enabling order).</summary>
+    public static IReadOnlyList<Camera> allCameras
+    {
+        get
+        {
+            Live.RemoveAll(c => c.IsDestroyed);
+            return Live.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+        }
+    }
+
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public static Camera? main => allCameras.FirstOrDefault(c => c.gameObject.tag == "MainCamera");
+
+    protected internal override void OnEnable()
+    {
+        if (!Live.Contains(this)) Live.Add(this);
+    }
+
+    protected internal override void OnDisable() => Live.Remove(this);
+
+    protected internal override void OnDestroy() => Live.Remove(this);
+
+    /// <summary>World-to-view: the inverse of the camera's placement with Z flipped to GL's -Z forward.</summary>
+    public Matrix4x4 worldToCameraMatrix =>
+        transform.worldToLocalMatrix * Matrix4x4.CreateScale(1, 1, -1);
+
+    public Matrix4x4 cameraToWorldMatrix =>
+        Matrix4x4.CreateScale(1, 1, -1) * transform.localToWorldMatrix;
+
+    /// <summary>View space to GL clip space (x, y, z in -1..1 after the divide by w).</summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get
+        {
+            float n = MathF.Max(nearClipPlane, 1e-5f), f = MathF.Max(farClipPlane, n + 1e-4f);
+            float a = aspect;
+            return orthographic
+                ? Orthographic(orthographicSize * a, orthographicSize, n, f)
+                : Perspective(fieldOfView, a, n, f);
+        }
+    }
+
+    /// <summary>World to GL clip space.</summary>
+    public Matrix4x4 worldToClipMatrix => worldToCameraMatrix * projectionMatrix;
+
+    /// <summary>A GL perspective projection (vertical field of view in degrees) in System.Numerics layout.</summary>
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float t = 1f / MathF.Tan(Math.Clamp(fovDegrees, 0.01f, 179f) * MathF.PI / 360f);
+        return new Matrix4x4(
+            t / aspect, 0, 0, 0,
+            0, t, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    /// <summary>A GL orthographic projection of a box centred on the view axis (half sizes) in System.Numerics layout.</summary>
+    public static Matrix4x4 Orthographic(float halfWidth, float halfHeight, float near, float far) =>
+        new(
+            1f / halfWidth, 0, 0, 0,
+            0, 1f / halfHeight, 0, 0,
+            0, 0, -2f / (far - near), 0,
+            0, 0, -(far + near) / (far - near), 1);
+
+    /// <summary>A GL orthographic projection of a view-space box (left, right, bottom, top) in System.Numerics layout.</summary>
+    public static Matrix4x4 Orthographic(float left, float right, float bottom, float top, float near, float far) =>
+        new(
+            2f / (right - left), 0, 0, 0,
+            0, 2f / (top - bottom), 0, 0,
+            0, 0, -2f / (far - near), 0,
+            -(right + left) / (right - left), -(top + bottom) / (top - bottom), -(far + near) / (far - near), 1);
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var view = Vector3.Transform(world, worldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1), projectionMatrix);
+        float w = MathF.Abs(clip.W) < 1e-12f ? 1e-12f : clip.W;
+        return new Vector3((clip.X / w + 1) / 2, (clip.Y / w + 1) / 2, -view.Z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        var pr = pixelRect;
+        return new Vector3(pr.x + v.X * pr.width, pr.y + v.Y * pr.height, v.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var view = ViewportToView(new Vector2(viewport.X, viewport.Y), viewport.Z);
+        return Vector3.Transform(view, cameraToWorldMatrix);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var pr = pixelRect;
+        return new Vector3((screen.X - pr.x) / pr.width, (screen.Y - pr.y) / pr.height, screen.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    /// <summary>The ray from the camera through a screen point (from the near plane for orthographic cameras).</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var vp = ScreenToViewportPoint(screen);
+        var c2w = cameraToWorldMatrix;
+        if (orthographic)
+        {
+            var origin = Vector3.Transform(ViewportToView(new Vector2(vp.X, vp.Y), nearClipPlane), c2w);
+            return new Ray(origin, Vector3.Normalize(transform.forward));
+        }
+        var near = Vector3.Transform(ViewportToView(new Vector2(vp.X, vp.Y), 1), c2w);
+        var eye = transform.position;
+        return new Ray(eye, Vector3.Normalize(near - eye));
+    }
+
+    /// <summary>A view-space point at a distance in front of the camera through a viewport point.</summary>
+    private Vector3 ViewportToView(Vector2 vp, float distance)
+    {
+        float nx = vp.X * 2 - 1, ny = vp.Y * 2 - 1;
+        if (orthographic)
+            return new Vector3(nx * orthographicSize * aspect, ny * orthographicSize, -distance);
+        float t = MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179f) * MathF.PI / 360f);
+        return new Vector3(nx * t * aspect * distance, ny * t * distance, -distance);
+    }
+
+    /// <summary>Forgets every camera (a new world starts).</summary>
+    internal static void ResetAll() => Live.Clear();
+}

@@ -1,0 +1,10 @@
+using Quarn.Engine.Core;
+using Quarn.Engine.Logging;
+using Quarn.Engine.Timing;
+
+namespace Quarn.Engine.Routines;
+
+public sealed class UntilTrue(Func<bool> predicate) : RoutineWait
+{
+    public override bool keepWaiting => !predicate();
+}

@@ -1,0 +1,7 @@
+using System.Numerics;
+using Quarn.Engine.Core;
+using Quarn.Engine.Rendering;
+
+namespace Quarn.Engine.UI;
+
+public enum PointerButton { Left = 0, Right = 1, Middle = 2 }

@@ -1,0 +1,39 @@
+using System.Globalization;
+using System.Text;
+using Quarn.DevServer;
+using QuarnClient;
+
+namespace Quarn.Client.Tests.HotUpdate;
+
+public sealed class TrackingReportTests : HotUpdateTest
+{
+    [Theory]
+    [InlineData("2000", 1)]
+    [InlineData("500", 3)]
+    public void AReportIsRepeatedWithTheIdenticalFormUntilConfirmedAtMostThreeTimes(string code, int expected)
+    {
+        Server.Admin.loss_code = code;
+        var cfg = ServerConfig();
+        cfg["GameMode"] = "dev";
+        cfg["UpdateResEnable"] = false;
+        Boot(cfg);
+        StepPacedUntilState(GameStateID.Loading, 10);
+        ServiceMgr.OnSendHttpPost(7);
+        StepPaced(() => false, TimeSpan.FromSeconds(1.5));
+        var reqs = Server.RequestsTo("/admin/loss").Where(r => r.Body.Contains("pos=7", StringComparison.Ordinal)).ToList();
+        Assert.Equal(expected, reqs.Count);
+        Assert.Single(reqs.Select(r => r.Body).Distinct());
+        var f = reqs[0].Body.Split('&').Select(p => p.Split('=')).ToDictionary(p => p[0], p => Uri.UnescapeDataString(p[1]));
+        Assert.Equal(["channelId", "imei", "langCode", "pos", "subChannelId", "time", "requestSign"], f.Keys);
+        var signText = "channelId=" + f["channelId"] + "imei=" + f["imei"] + "langCode=" + f["langCode"] + "pos=7subChannelId=" + f["subChannelId"] + "time=" + f["time"];
+        Assert.Equal(GameTool.GetMD5(signText + GameTool.GetHttpSecretKey()), f["requestSign"]);
+        Assert.DoesNotContain(Logs.Messages, m => m.StartsWith("====signStr=", StringComparison.Ordinal) && !string.IsNullOrEmpty(GameTool.GetHttpSecretKey()) && m.Contains(GameTool.GetHttpSecretKey()!, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void UnixSecondsAreTruncated()
+    {
+        Assert.Equal(0, ServiceMgr.ConvertDateTimep(new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        Assert.Equal(1, ServiceMgr.ConvertDateTimep(new DateTime(1970, 1, 1, 0, 0, 1, 900, DateTimeKind.Utc)));
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Quarn.BundleTool;
+using Quarn.Client.Tests.Core;
+using Quarn.Engine.Core;
+using Quarn.Engine.UI;
+using QuarnClient;
+
+namespace Quarn.Client.Tests.StartupViews;
+
+/// <summary>The start-up views built from the real sample content's bundles, on a headless host.</summary>
+public sealed class StartupViewBootTests : ClientBootTest
+{
+    private static readonly Lazy<string> Built = new(() =>
+    {
+        string root = RepoRoot();
+        string outDir = Path.Combine(Path.GetTempPath(), "quarn-startup-views-" + Environment.ProcessId);
+        if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
+        ContentBuilder.Build(Path.Combine(root, "content"), outDir);
+        return outDir;
+    });
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Quarn.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    private void CopyContent()
+    {
+        foreach (var f in Directory.EnumerateFiles(Built.Value, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(Built.Value, f);
+            var dest = Path.Combine(Packaged.Path, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(f, dest, true);
+        }
+    }
+
+    private void BootToFirstEnter(Dictionary<string, object>? config = null)
+    {
+        CopyContent();
+        Boot(config);
+        StepPacedUntil(() => State is not null && State != GameStateID.Splash && State != GameStateID.Init);
+        Assert.True(InitModule.Instance.GInitLoadingView.IsOpen, "the loading view did not open");
+    }
+
+    /// <summary>Bundle reads run off the main thread; frames are stepped with short pauses so they can end.</summary>
+    private void StepPacedUntil(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, $"not reached; state {State}");
+            Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static Text? Label(InitLoadingView v, string name) => v.GetUIObj(name)?.GetComponent<Text>();
+
+    [Fact]
+    public void TheLoadingViewIsBuiltFromItsDescriptionAndShowsProgressAndText()
+    {
+        BootToFirstEnter();
+        var view = InitModule.Instance.GInitLoadingView;
+        Assert.True(view.IsOpen);
+        Assert.NotNull(view.mRootTransform);
+        foreach (var name in new[] { "bg", "bgGray", "bottom", "sliderBg", "slider", "progressLabel", "tipsLabel" })
+            Assert.NotNull(view.GetUIObj(name));
+        Assert.NotNull(view.GetUIObj("bg")!.GetComponent<Image>()!.sprite);
+        Assert.False(view.GetUIObj("bgGray")!.activeSelf);
+        Assert.NotNull(view.GetUIObj("slider")!.GetComponent<Image>()!.sprite);
+
+        view.SetLoadingText("正在加载游戏资源");
+        Assert.Equal("正在加载游戏资源", Label(view, "tipsLabel")!.text);
+        Assert.True(view.GetUIObj("slider")!.activeSelf);
+
+        var slider = (RectTransform)view.GetUIObj("slider")!.transform;
+        var bg = (RectTransform)view.GetUIObj("sliderBg")!.transform;
+        view.SetLoadingPercent(0.375f);
+        Assert.Equal("38%", Label(view, "progressLabel")!.text);
+        Assert.Equal(0.375f * bg.sizeDelta.X, slider.sizeDelta.X, 2);
+        view.SetLoadingPercent(1.5f);
+        Assert.Equal("100%", Label(view, "progressLabel")!.text);
+        Assert.Equal(bg.sizeDelta.X, slider.sizeDelta.X, 2);
+
+        Assert.DoesNotContain(Logs.Messages, m => m.Contains("Can not find", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ATextGivenWhileClosedIsShownAtTheNextOpening()
+    {
+        BootToFirstEnter();
+        var view = InitModule.Instance.GInitLoadingView;
+        view.CloseView();
+        view.SetLoadingText("稍后");
+        view.SetLoadingPercent(0.5f);
+        view.OpenView();
+        Assert.Equal("稍后", Label(view, "tipsLabel")!.text);
+    }
+
+    private static void Click(GameObject? target) =>
+        Assert.True(EventDispatch.Execute(target, new PointerEventData(EventSystem.current), EventDispatch.pointerClickHandler));
+
+    [Fact]
+    public void MessageBoxConfirmAndCancelRoads()
+    {
+        BootToFirstEnter();
+        var box = InitModule.Instance.ShowMsgBox();
+        Assert.True(box.IsOpen);
+        int ok = 0;
+        box.SetParams(2, "提 示", "连接失败");
+        box.SetOkCallBack(_ => ok++);
+        box.SetOkCallBack(_ => ok += 10);
+        Assert.Equal("连接失败", box.GetUIObj("tipLabel")!.GetComponent<Text>()!.text);
+        Assert.True(box.GetUIObj("tipLabel")!.GetComponent<Text>()!.supportRichText);
+        Click(box.GetUIObj("btnConfirm"));
+        Assert.Equal(11, ok);
+
+        Click(box.GetUIObj("btnCancel"));
+        Assert.False(box.IsOpen);
+        box.SetTitle("after");
+        Assert.Null(box.mRootTransform);
+
+        var one = InitModule.Instance.ShowMsgBox();
+        one.SetParams(1, "t", "c");
+        Assert.False(one.GetUIObj("btnCancel")!.activeSelf);
+        Assert.Equal(-91f, ((RectTransform)one.GetUIObj("btnConfirm")!.transform).anchoredPosition.X);
+        one.CloseView();
+    }
+
+    [Fact]
+    public void MessageBoxCountsDownThenCloses()
+    {
+        BootToFirstEnter();
+        var box = InitModule.Instance.ShowMsgBox();
+        box.SetDelayClose(3, "{0}s");
+        var tip = box.GetUIObj("tipLabel")!.GetComponent<Text>()!;
+        var seen = new List<(int frame, string text)>();
+        int closedAt = -1;
+        for (int i = 0; i < 150 && closedAt < 0; i++)
+        {
+            Host.Step();
+            if (seen.Count == 0 || seen[^1].text != tip.text) seen.Add((i, tip.text));
+            if (!box.IsOpen) closedAt = i;
+        }
+        Assert.Equal(["", "2s", "1s", "0s"], seen.Select(s => s.text));
+        Assert.InRange(seen[2].frame - seen[1].frame, 29, 31);
+        Assert.Equal(seen[3].frame, closedAt);
+    }
+
+    [Fact]
+    public void MessageBoxWithABadFormatLogsAndStillCloses()
+    {
+        BootToFirstEnter();
+        var box = InitModule.Instance.ShowMsgBox();
+        box.SetDelayClose(1, "{1");
+        for (int i = 0; i < 90 && box.IsOpen; i++) Host.Step();
+        Assert.False(box.IsOpen);
+        Assert.Contains(Logs.Messages, m => m.StartsWith("InitMsgBoxView::SetDelayClose(): ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheSplashShowsItsPictureForThreeSecondsThenCloses()
+    {
+        CopyContent();
+        var config = DevConfig();
+        config["Splash"] = 1;
+        Boot(config);
+        var view = SplashModule.Instance.View;
+        int opened = -1, closed = -1;
+        for (int i = 0; i < 2000; i++)
+        {
+            Host.Step();
+            if (opened < 0) Thread.Sleep(2);
+            if (opened < 0 && view.IsOpen) opened = i;
+            if (opened >= 0 && !view.IsOpen) { closed = i; break; }
+            if (view.IsOpen && view.mRootTransform is { } root)
+                Assert.Equal(1, root.gameObject.GetComponent<Canvas>()!.sortingOrder);
+        }
+        Assert.True(opened >= 0, "splash never opened");
+        Assert.True(closed > 0, "splash never closed");
+        double seconds = (closed - opened) / 30.0;
+        Assert.InRange(seconds, 2.9, 3.3);
+        Assert.Null(view.mTextures);
+    }
+}

@@ -1,0 +1,14 @@
+using System.Text.Json;
+using Quarn.Engine.Assets;
+using Quarn.Engine.Assets.Bundles;
+using Quarn.Engine.Core;
+using Quarn.Engine.Hosting;
+using QuarnClient;
+
+namespace Quarn.Client.Tests.Resources;
+
+/// <summary>Steps the asset manager once per frame, as the application delegate does.</summary>
+public sealed class AssetManagerDriver : FrameBehaviour
+{
+    protected override void Update() => AssetManager.Instance.Update();
+}

@@ -1,0 +1,17 @@
+using System.Numerics;
+using System.Text.Json;
+using Quarn.Engine.Assets;
+using Quarn.Engine.Assets.Bundles;
+using Quarn.Engine.Core;
+using Quarn.Engine.Hosting;
+
+namespace Quarn.Engine.Tests.Assets;
+
+public sealed class PaletteDesc : ScriptableAsset
+{
+    public string title = "none";
+    public int count = 7;
+    public List<Color> colors = [];
+    public Texture2D? icon;
+    public Vector3 offset;
+}
