@@ -1,3 +1,3 @@
-// The engine keeps process-wide state (the current world, application flags, the camera list),
-// so tests must not run side by side.
+// The engine serves one current world per process (the static facades read it), and bundles and
+// shaders register under process-wide names, so tests must not run side by side.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

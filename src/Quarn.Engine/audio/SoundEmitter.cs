@@ -9,8 +9,6 @@ namespace Quarn.Engine.Audio;
 /// </summary>
 public sealed class SoundEmitter : FrameBehaviour
 {
-    private static readonly List<SoundEmitter> Live = [];
-
     public SoundClip? clip { get; set; }
     public bool loop { get; set; }
 
@@ -38,8 +36,8 @@ public sealed class SoundEmitter : FrameBehaviour
     /// <summary>The backend's voice for this source.</summary>
     public object? NativeHandle { get; set; }
 
-    /// <summary>Enabled sources (what a backend mirrors each frame).</summary>
-    public static IReadOnlyList<SoundEmitter> Active => Live;
+    /// <summary>Enabled sources of the current world (what a backend mirrors each frame).</summary>
+    public static IReadOnlyList<SoundEmitter> Active => World.Current.AudioState.Emitters;
 
     /// <summary>Volume as heard: the source's, the listener's master volume, silence when muted or unheard.</summary>
     public float EffectiveVolume => mute || AudioListener.pause || !AudioListener.AnyEnabled ? 0f : volume * Math.Clamp(AudioListener.volume, 0f, 1f);
@@ -83,19 +81,22 @@ public sealed class SoundEmitter : FrameBehaviour
     /// <summary>One-shot clips asked for since the backend last took them.</summary>
     public List<(SoundClip clip, float volume)> OneShots { get; } = [];
 
+    // The source's own world's list: a source of an ended run must not join or leave the new run's.
+    private List<SoundEmitter> OwnList => gameObject.World.AudioState.Emitters;
+
     protected internal override void OnEnable()
     {
-        if (!Live.Contains(this)) Live.Add(this);
+        if (!OwnList.Contains(this)) OwnList.Add(this);
         if (playOnAwake && clip is not null && !isPlaying) Play();
     }
 
     protected internal override void OnDisable()
     {
-        Live.Remove(this);
+        OwnList.Remove(this);
         Stop();
     }
 
-    protected internal override void OnDestroy() => Live.Remove(this);
+    protected internal override void OnDestroy() => OwnList.Remove(this);
 
     protected internal override void Update()
     {
@@ -105,7 +106,4 @@ public sealed class SoundEmitter : FrameBehaviour
         if (loop && clip.length > 0) time %= clip.length;
         else Stop();
     }
-
-    /// <summary>Forgets every source (a new world starts).</summary>
-    internal static void ResetAll() => Live.Clear();
 }

@@ -19,13 +19,27 @@ namespace Quarn.Engine.Core;
 /// <item>rendering;</item>
 /// <item>end of frame: queued destruction, scene loads, <see cref="EndOfFrame"/> hooks.</item>
 /// </list>
+/// A world also holds every piece of per-run engine state that the static facades (<see cref="Platform.Input"/>,
+/// <see cref="Platform.Screen"/>, the run flags of <see cref="Platform.Application"/>, the camera, sound and
+/// UI lists, the current event system, the default UI material and texture, the tween settings) read and
+/// write: a new run is a new world, and starts with none of the last run's state.
 /// </summary>
 public sealed class World
 {
-    private static World? _current;
+    private static volatile World? _current;
     private static readonly object CurrentGate = new();
 
-    /// <summary>The world the engine runs now (one per process at a time; hosts create it).</summary>
+    /// <summary>
+    /// The world the engine runs now; every static facade and every new object uses it. The rule:
+    /// <list type="bullet">
+    /// <item>a host makes a new world when it is constructed and makes it current at once, so a host
+    /// made later replaces the world of one made earlier;</item>
+    /// <item>each frame a host steps makes its own world current again, so two hosts in one process
+    /// (a test that keeps an old one) each run on their own state;</item>
+    /// <item>code that runs with no host at all gets one default world, made on first use.</item>
+    /// </list>
+    /// Only one world runs at a time; the facades are for the main thread.
+    /// </summary>
     public static World Current
     {
         get
@@ -36,10 +50,10 @@ public sealed class World
         }
     }
 
-    internal static void SetCurrent(World w)
-    {
-        lock (CurrentGate) _current = w;
-    }
+    internal static void SetCurrent(World w) => _current = w;
+
+    /// <summary>The current world, or null before any exists (does not make the default one).</summary>
+    internal static World? CurrentOrNull => _current;
 
     private readonly List<FrameBehaviour?> _behaviours = [];
     private readonly List<FrameBehaviour> _startQueue = [];
@@ -47,6 +61,8 @@ public sealed class World
     private readonly ConcurrentQueue<Action> _posted = new();
     private bool _behavioursDirty;
     private string? _pendingScene;
+    private UI.UIRegistry? _ui;
+    private Tweening.TweenManager? _tweens;
 
     public World(IClock clock)
     {
@@ -59,6 +75,16 @@ public sealed class World
     internal TimeState TimeState { get; }
     internal RoutineScheduler Routines { get; }
     internal DelayedCallScheduler DelayedCalls { get; }
+
+    internal Platform.InputState InputState { get; } = new();
+    internal Platform.ScreenState ScreenState { get; } = new();
+    internal Platform.RunFlags RunFlags { get; } = new();
+    internal Audio.AudioState AudioState { get; } = new();
+    internal Rendering.RenderState RenderState { get; } = new();
+
+    // Made on first use: each hooks itself into the frame then, after whatever hooked in before it.
+    internal UI.UIRegistry UIRegistry => _ui ??= new UI.UIRegistry(this);
+    internal Tweening.TweenManager TweenManager => _tweens ??= new Tweening.TweenManager(this);
 
     /// <summary>The managed thread id of the thread that runs frames.</summary>
     public int MainThread { get; internal set; }

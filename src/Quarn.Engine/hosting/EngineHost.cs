@@ -23,11 +23,8 @@ public class EngineHost : IDisposable, IPlatformEvents
         Backend = backend;
         Options = options ?? new HostOptions();
         _clock = clock ?? new StopwatchClock();
-        Application.ResetForNewRun();
-        Input.Reset();
-        Rendering.Camera.ResetAll();
-        Audio.SoundEmitter.ResetAll();
-        Audio.AudioListener.ResetAll();
+        // A new run is a new world: input, screen, run flags, the camera, sound and UI lists all start
+        // empty with it, and it becomes the one the static facades serve.
         World = new World(_clock);
         World.SetCurrent(World);
         World.Renderer = backend.Render;
@@ -50,6 +47,7 @@ public class EngineHost : IDisposable, IPlatformEvents
     /// <summary>Runs one frame.</summary>
     public virtual void Step()
     {
+        World.SetCurrent(World);
         if (!_opened)
         {
             Backend.Open(Options);
@@ -93,8 +91,19 @@ public class EngineHost : IDisposable, IPlatformEvents
     {
         if (_quitDone) return;
         _quitDone = true;
-        World.NotifyQuit();
-        World.DestroyAll();
+        // Quit and destroy callbacks use the facades: they must see this run's world even when a later
+        // host made its own current, and that later world stays current afterwards.
+        var previous = World.CurrentOrNull;
+        World.SetCurrent(World);
+        try
+        {
+            World.NotifyQuit();
+            World.DestroyAll();
+        }
+        finally
+        {
+            if (previous is not null) World.SetCurrent(previous);
+        }
     }
 
     public virtual void Dispose()

@@ -3,13 +3,17 @@ using System.Numerics;
 namespace Quarn.Engine.Platform;
 
 /// <summary>
-/// Process-wide application facilities: data folders, frame-rate wish, quit, low-memory notice.
-/// The host (headless or windowed) fills the folders and reads the wishes back.
+/// Application facilities: data folders, frame-rate wish, quit, low-memory notice. The folders and the
+/// platform name belong to the process (the entry point fills them before any run starts); the wishes
+/// and notices belong to the current world (<see cref="Core.World.Current"/>), so a new run starts
+/// with no quit pending and no listeners left from the last one. The host reads the wishes back.
 /// </summary>
 public static class Application
 {
+    private static RunFlags S => Core.World.Current.RunFlags;
+
     /// <summary>-1 means "as fast as the host runs"; the window host honours any positive value.</summary>
-    public static int targetFrameRate { get; set; } = -1;
+    public static int targetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
 
     public static string platform { get; set; } = OperatingSystem.IsLinux() ? "LinuxPlayer" : OperatingSystem.IsWindows() ? "WindowsPlayer" : "OSXPlayer";
 
@@ -19,25 +23,22 @@ public static class Application
     /// <summary>The writable folder that survives between runs (downloads, records).</summary>
     public static string persistentDataPath { get; set; } = DefaultPersistentPath();
 
-    public static bool isQuitRequested { get; private set; }
+    public static bool isQuitRequested => S.QuitRequested;
 
     /// <summary>How much of each frame background asset work may take.</summary>
-    public static LoadingPriority backgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
+    public static LoadingPriority backgroundLoadingPriority { get => S.BackgroundLoadingPriority; set => S.BackgroundLoadingPriority = value; }
 
     /// <summary>Raised by <see cref="RaiseLowMemory"/>; the client routes it to the scripts.</summary>
-    public static event Action? lowMemory;
+    public static event Action? lowMemory
+    {
+        add => S.LowMemory += value;
+        remove => S.LowMemory -= value;
+    }
 
     /// <summary>Asks the host to end the loop after the current frame.</summary>
-    public static void Quit() => isQuitRequested = true;
+    public static void Quit() => S.QuitRequested = true;
 
-    public static void RaiseLowMemory() => lowMemory?.Invoke();
-
-    internal static void ResetForNewRun()
-    {
-        isQuitRequested = false;
-        lowMemory = null;
-        targetFrameRate = -1;
-    }
+    public static void RaiseLowMemory() => S.LowMemory?.Invoke();
 
     public static string DefaultPersistentPath()
     {

@@ -14,8 +14,6 @@ namespace Quarn.Engine.Rendering;
 /// </summary>
 public class Camera : FrameBehaviour
 {
-    private static readonly List<Camera> Live = [];
-
     public ClearMode clearFlags { get; set; } = ClearMode.Skybox;
     public Color backgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 0f);
     public float depth { get; set; }
@@ -61,27 +59,31 @@ public class Camera : FrameBehaviour
     /// <summary>True when the camera draws objects of this layer.</summary>
     public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (cullingMask & (1 << layer)) != 0;
 
-    /// <summary>Enabled cameras in drawing order (depth, then enabling order).</summary>
+    /// <summary>Enabled cameras of the current world in drawing order (depth, then enabling order).</summary>
     public static IReadOnlyList<Camera> allCameras
     {
         get
         {
-            Live.RemoveAll(c => c.IsDestroyed);
-            return Live.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+            var live = World.Current.RenderState.Cameras;
+            live.RemoveAll(c => c.IsDestroyed);
+            return live.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
         }
     }
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? main => allCameras.FirstOrDefault(c => c.gameObject.tag == "MainCamera");
 
+    // The camera's own world's list: a camera of an ended run must not join or leave the new run's.
+    private List<Camera> OwnList => gameObject.World.RenderState.Cameras;
+
     protected internal override void OnEnable()
     {
-        if (!Live.Contains(this)) Live.Add(this);
+        if (!OwnList.Contains(this)) OwnList.Add(this);
     }
 
-    protected internal override void OnDisable() => Live.Remove(this);
+    protected internal override void OnDisable() => OwnList.Remove(this);
 
-    protected internal override void OnDestroy() => Live.Remove(this);
+    protected internal override void OnDestroy() => OwnList.Remove(this);
 
     /// <summary>World-to-view: the inverse of the camera's placement with Z flipped to GL's -Z forward.</summary>
     public Matrix4x4 worldToCameraMatrix =>
@@ -186,7 +188,4 @@ public class Camera : FrameBehaviour
         float t = MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179f) * MathF.PI / 360f);
         return new Vector3(nx * t * aspect * distance, ny * t * distance, -distance);
     }
-
-    /// <summary>Forgets every camera (a new world starts).</summary>
-    internal static void ResetAll() => Live.Clear();
 }

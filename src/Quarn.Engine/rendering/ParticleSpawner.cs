@@ -120,26 +120,28 @@ public sealed class ParticleSpawner : ClippableGraphic
         Emit(burstCount);
     }
 
-    /// <summary>Enabled effects (the ones outside canvases are drawn by the cameras that see their layer).</summary>
-    internal static readonly List<ParticleSpawner> Live = [];
+    /// <summary>Enabled effects of the current world (the ones outside canvases are drawn by the cameras that see their layer).</summary>
+    internal static List<ParticleSpawner> Live => World.Current.RenderState.Particles;
+
+    private List<ParticleSpawner> OwnList => gameObject.World.RenderState.Particles;
 
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        if (!Live.Contains(this)) Live.Add(this);
+        if (!OwnList.Contains(this)) OwnList.Add(this);
         if (playOnAwake && !_playing) Restart();
     }
 
     protected internal override void OnDisable()
     {
         base.OnDisable();
-        Live.Remove(this);
+        OwnList.Remove(this);
     }
 
     protected internal override void OnDestroy()
     {
         base.OnDestroy();
-        Live.Remove(this);
+        OwnList.Remove(this);
     }
 
     protected internal override void Update()

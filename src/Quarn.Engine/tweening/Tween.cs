@@ -17,8 +17,8 @@ namespace Quarn.Engine.Tweening;
 /// </summary>
 public abstract class Tween
 {
-    /// <summary>The ease of tweens that set none; sequences are linear unless told otherwise.</summary>
-    public static Easing defaultEase { get; set; } = Easing.OutQuad;
+    /// <summary>The ease of tweens that set none, for the current world; sequences are linear unless told otherwise.</summary>
+    public static Easing defaultEase { get => TweenManager.Current.DefaultEase; set => TweenManager.Current.DefaultEase = value; }
 
     internal float DelaySeconds;
     internal int LoopCount = 1;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Quarn.Engine.Core;
 
 namespace Quarn.Engine.Tweening;
@@ -10,12 +9,13 @@ namespace Quarn.Engine.Tweening;
 /// </summary>
 internal sealed class TweenManager
 {
-    private static readonly ConditionalWeakTable<World, TweenManager> ByWorld = new();
-
     private readonly World _world;
     private readonly List<Tween> _tweens = [];
 
-    private TweenManager(World world)
+    /// <summary>The ease of tweens that set none (<see cref="Tween.defaultEase"/>).</summary>
+    public Easing DefaultEase = Easing.OutQuad;
+
+    internal TweenManager(World world)
     {
         _world = world;
         world.PreLateUpdate += Step;
@@ -23,7 +23,7 @@ internal sealed class TweenManager
 
     public static TweenManager Current => For(World.Current);
 
-    public static TweenManager For(World world) => ByWorld.GetValue(world, static w => new TweenManager(w));
+    public static TweenManager For(World world) => world.TweenManager;
 
     public int ActiveCount => _tweens.Count(t => t.Active && t.Parent is null);
 

@@ -137,14 +137,22 @@ public sealed class Canvas : FrameBehaviour
         }
     }
 
-    /// <summary>Raised by <see cref="ForceUpdateCanvases"/> before the canvases are drawn (text rebuilds its glyphs here).</summary>
-    public static event Action? willRenderCanvases;
+    /// <summary>
+    /// Raised by <see cref="ForceUpdateCanvases"/> before the canvases are drawn (text rebuilds its glyphs
+    /// here). The listeners belong to the current world; a new run starts with none.
+    /// </summary>
+    public static event Action? willRenderCanvases
+    {
+        add => UIRegistry.Current.WillRenderCanvases += value;
+        remove => UIRegistry.Current.WillRenderCanvases -= value;
+    }
 
     /// <summary>Brings every canvas up to date now: scale factors, root rectangles, and the pre-draw notice.</summary>
     public static void ForceUpdateCanvases()
     {
-        UIRegistry.Current.Refresh();
-        willRenderCanvases?.Invoke();
+        var ui = UIRegistry.Current;
+        ui.Refresh();
+        ui.WillRenderCanvases?.Invoke();
     }
 
     /// <summary>The nearest enabled canvas at or above <paramref name="t"/>.</summary>

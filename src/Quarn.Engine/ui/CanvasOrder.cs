@@ -23,9 +23,6 @@ internal sealed class CanvasOrder
     /// <summary>A graphic in drawing order, or (<see cref="Pop"/>) the end of a stencil mask's branch.</summary>
     internal readonly record struct Entry(Graphic Graphic, Canvas Nearest, int Depth, bool Pop);
 
-    /// <summary>Set while one pass (a raycast of all raycasters, a draw) shares one order.</summary>
-    private static CanvasOrder? _shared;
-
     private readonly List<Group> _groups = [];
     private readonly Dictionary<Graphic, (Group group, int depth)> _where = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Canvas, List<(Entry entry, Group group)>> _byNearest = new(ReferenceEqualityComparer.Instance);
@@ -60,20 +57,28 @@ internal sealed class CanvasOrder
     }
 
     /// <summary>The shared order of the pass in progress, or a fresh one.</summary>
-    public static CanvasOrder Build() => _shared ?? new CanvasOrder(UIRegistry.Current);
+    public static CanvasOrder Build()
+    {
+        var ui = UIRegistry.Current;
+        return ui.SharedOrder ?? new CanvasOrder(ui);
+    }
 
     /// <summary>Shares one order among everything done until the result is disposed.</summary>
     public static Scope Share()
     {
-        var previous = _shared;
-        _shared = new CanvasOrder(UIRegistry.Current);
-        return new Scope(previous);
+        var ui = UIRegistry.Current;
+        var previous = ui.SharedOrder;
+        var order = new CanvasOrder(ui);
+        ui.SharedOrder = order;
+        return new Scope(ui, order, previous);
     }
 
-    internal readonly struct Scope(CanvasOrder? previous) : IDisposable
+    // The scope keeps the registry it changed, so ending it restores that world's order even when
+    // another world became current meanwhile.
+    internal readonly struct Scope(UIRegistry registry, CanvasOrder order, CanvasOrder? previous) : IDisposable
     {
-        public CanvasOrder Order => _shared!;
-        public void Dispose() => _shared = previous;
+        public CanvasOrder Order => order;
+        public void Dispose() => registry.SharedOrder = previous;
     }
 
     private static int Tier(Group g) => g.Root.isOverlay ? 1 : 0;

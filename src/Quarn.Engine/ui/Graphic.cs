@@ -17,9 +17,6 @@ namespace Quarn.Engine.UI;
 /// </summary>
 public abstract class Graphic : FrameBehaviour
 {
-    private static Material? _defaultMaterial;
-    private static Texture2D? _whiteTexture;
-
     private Color _color = Color.white;
     private Material? _material;
     private bool _verticesDirty = true;
@@ -30,21 +27,29 @@ public abstract class Graphic : FrameBehaviour
     private Color _tint = Color.white;
     private Tween? _fade;
 
-    /// <summary>The material of graphics that set none: "UI/Default".</summary>
-    public static Material defaultGraphicMaterial => _defaultMaterial is { IsDestroyed: false } m
-        ? m
-        : _defaultMaterial = new Material(Shader.Find("UI/Default")) { name = "Default UI Material" };
+    /// <summary>The material of graphics that set none: "UI/Default" (one per world).</summary>
+    public static Material defaultGraphicMaterial
+    {
+        get
+        {
+            var ui = UIRegistry.Current;
+            return ui.DefaultMaterial is { IsDestroyed: false } m
+                ? m
+                : ui.DefaultMaterial = new Material(Shader.Find("UI/Default")) { name = "Default UI Material" };
+        }
+    }
 
-    /// <summary>A 4x4 white texture for graphics without one.</summary>
+    /// <summary>A 4x4 white texture for graphics without one (one per world).</summary>
     public static Texture2D whiteTexture
     {
         get
         {
-            if (_whiteTexture is { IsDestroyed: false } t) return t;
+            var ui = UIRegistry.Current;
+            if (ui.WhiteTexture is { IsDestroyed: false } t) return t;
             t = new Texture2D(4, 4) { name = "UI White" };
             t.Fill(Color.white);
             t.Apply();
-            return _whiteTexture = t;
+            return ui.WhiteTexture = t;
         }
     }
 

@@ -31,7 +31,6 @@ namespace Quarn.Engine.UI;
 public class EventSystem : FrameBehaviour
 {
     private const float MultiClickTime = 0.3f;
-    private static EventSystem? _current;
 
     private Dictionary<int, PointerEventData> _pointers = [];
     private List<PointerHit> _hits = [];
@@ -44,12 +43,13 @@ public class EventSystem : FrameBehaviour
         get
         {
             var reg = UIRegistry.Current;
-            if (_current is not null && _current.isActiveAndEnabled && reg.EventSystems.Contains(_current)) return _current;
+            var chosen = reg.ChosenEventSystem;
+            if (chosen is not null && chosen.isActiveAndEnabled && reg.EventSystems.Contains(chosen)) return chosen;
             foreach (var e in reg.EventSystems)
                 if (e.isActiveAndEnabled) return e;
             return null;
         }
-        set => _current = value;
+        set => UIRegistry.Current.ChosenEventSystem = value;
     }
 
     /// <summary>How far (screen pixels) a pointer must move from its press before a drag begins.</summary>
@@ -152,8 +152,9 @@ public class EventSystem : FrameBehaviour
 
     protected internal override void OnDisable()
     {
-        UIRegistry.For(gameObject.World).EventSystems.Remove(this);
-        if (ReferenceEquals(_current, this)) _current = null;
+        var reg = UIRegistry.For(gameObject.World);
+        reg.EventSystems.Remove(this);
+        if (ReferenceEquals(reg.ChosenEventSystem, this)) reg.ChosenEventSystem = null;
         // Pointers that leave with the event system leave their objects too.
         foreach (var p in _pointers.Values.ToArray())
         {

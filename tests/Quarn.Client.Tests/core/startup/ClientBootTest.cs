@@ -51,15 +51,24 @@ public abstract class ClientBootTest : ClientStateTest
         return _host;
     }
 
-    /// <summary>Steps until the machine is in <paramref name="id"/>; returns the frames it took.</summary>
+    /// <summary>
+    /// Steps until the machine is in <paramref name="id"/>; returns the frames it took. Bundle loads finish
+    /// on other threads, and a headless frame takes a fraction of a millisecond, so a frame budget alone
+    /// runs out while a cold load is still reading: between frames that did not get there it yields a
+    /// millisecond, and it gives up only when both <paramref name="maxFrames"/> frames and ten seconds
+    /// have passed. Game time moves by frames only, so the frame count does not depend on the waits.
+    /// </summary>
     protected int StepUntilState(GameStateID id, int maxFrames = 200)
     {
-        for (int i = 0; i <= maxFrames; i++)
+        var giveUp = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        for (int i = 0; ; i++)
         {
             if (State == id) return i;
+            if (i >= maxFrames && DateTime.UtcNow > giveUp)
+                throw new Xunit.Sdk.XunitException($"state {id} not reached in {i} frames; now {State}");
             Host.Step();
+            if (State != id) Thread.Sleep(1);
         }
-        throw new Xunit.Sdk.XunitException($"state {id} not reached in {maxFrames} frames; now {State}");
     }
 
     /// <summary>Reads the record table straight from "user.ndb".</summary>
