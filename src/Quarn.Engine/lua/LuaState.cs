@@ -73,44 +73,16 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_setmetatable(Handle, -2);
         _objCacheRef = luaL_ref(Handle, LUA_REGISTRYINDEX);
 
-        DoStringOrThrow("""
-            local traceback, tostring = debug.traceback, tostring
-            return function(e)
-              if type(e) ~= "string" then e = tostring(e) end
-              return traceback(e, 2)
-            end
-            """, "=errorhandler");
+        DoStringOrThrow(LuaPrelude.ErrorHandler, LuaPrelude.ErrorHandlerName);
         _errorHandlerRef = luaL_ref(Handle, LUA_REGISTRYINDEX);
 
-        DoStringOrThrow("""
-            local marker, error = ...
-            local function check(first, ...)
-              if first == marker then error((...), 3) end
-              return first, ...
-            end
-            return function(f)
-              return function(...) return check(f(...)) end
-            end
-            """, "=raisewrapper", pushMarker: true);
+        DoStringOrThrow(LuaPrelude.RaiseWrapper, LuaPrelude.RaiseWrapperName, pushMarker: true);
         _raiseWrapperRef = luaL_ref(Handle, LUA_REGISTRYINDEX);
 
         // Modules come only from the host; chunks are text only (downloaded scripts must not smuggle bytecode).
         PushFunction(Searcher, "host searcher", raises: true);
         lua_setglobal(Handle, Utf8("__quarn_searcher"));
-        DoStringOrThrow("""
-            package.path = ""
-            package.cpath = ""
-            package.searchers = { package.searchers[1], __quarn_searcher }
-            __quarn_searcher = nil
-            local _load, _loadfile, _dofile = load, loadfile, dofile
-            load = function(chunk, name, mode, env) return _load(chunk, name, "t", env) end
-            loadfile = function(name, mode, env) return _loadfile(name, "t", env) end
-            dofile = function(name)
-              local f, e = _loadfile(name, "t")
-              if not f then error(e, 2) end
-              return f()
-            end
-            """, "=setup", discardResults: true);
+        DoStringOrThrow(LuaPrelude.Setup, LuaPrelude.SetupName, discardResults: true);
     }
 
     private void DoStringOrThrow(string code, string name, bool pushMarker = false, bool discardResults = false)
