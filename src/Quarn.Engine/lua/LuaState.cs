@@ -403,6 +403,25 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(Handle, -2);
     }
 
+    /// <summary>
+    /// Text read as a number the way the scripts' <c>tonumber</c> reads it (decimal or hexadecimal, integer
+    /// or float, blanks around allowed): a long or a double, or null when no conversion gives a number.
+    /// </summary>
+    public object? TextToNumber(string text)
+    {
+        CheckThread();
+        // tonumber refuses text with a zero byte inside; the C conversion would stop there instead.
+        if (text is null || text.Contains('\0', StringComparison.Ordinal)) return null;
+        var bytes = Encoding.UTF8.GetBytes(text + "\0");
+        lua_checkstack(Handle, 1);
+        nuint used;
+        fixed (byte* p = bytes) used = lua_stringtonumber(Handle, p);
+        if (used == 0) return null;
+        var n = ReadAny(Stack, -1);
+        lua_settop(Handle, -2);
+        return n;
+    }
+
     /// <summary>The registry reference of the error handler that every protected call uses.</summary>
     public int GetLuaErrorHandler() => _errorHandlerRef;
 
