@@ -15,10 +15,8 @@ namespace QuarnClient;
 /// host into the scripts by function name goes through it. Main thread only.
 /// </summary>
 /// <remarks>
-/// Raw mode reads the scripts from the application data folder joined with the client text
-/// "ScriptRawPath". The application data folder is the packaged data folder
-/// (<see cref="Application.streamingAssetsPath"/>): the desktop build copies the plain scripts there
-/// ("scripts"), beside the script bundles.
+/// Raw mode reads the scripts from the application data folder (<see cref="FileUtils.ApplicationDataPath"/>)
+/// joined with the client text "ScriptRawPath".
 /// </remarks>
 public sealed class ScriptManager : Singleton<ScriptManager>
 {
@@ -69,7 +67,7 @@ public sealed class ScriptManager : Singleton<ScriptManager>
         mScriptDecryteSeed = GameTool.mScriptEncryteSeed;
         if (mIsRawMode)
         {
-            mScriptPath = FileUtils.CombinePath(Application.streamingAssetsPath, GameConfig.GetClientConfig("ScriptRawPath", ""));
+            mScriptPath = FileUtils.CombinePath(FileUtils.ApplicationDataPath, GameConfig.GetClientConfig("ScriptRawPath", ""));
             mScriptConfigPath = GameConfig.GetClientConfig("ScriptConfigPath", "");
             _loader = RawFileLoader;
         }
