@@ -558,10 +558,24 @@ public sealed unsafe partial class LuaState : IDisposable
             var state = States[stateId];
             if (state is null || lua_type(L, 1) != LUA_TUSERDATA || lua_rawlen(L, 1) != 8) return 0;
             var p = (uint*)lua_touserdata(L, 1);
-            if (p[0] == UserDataMagic) state._objects.Release((int)p[1]);
+            if (p[0] == UserDataMagic && state._objects.Release((int)p[1]) is { } gone) state.OnCollected(gone);
         }
         catch { }
         return 0;
+    }
+
+    /// <summary>The class's collection hook for an object the scripts can no longer reach; inside the collector, so nothing may escape.</summary>
+    private void OnCollected(object gone)
+    {
+        if (!_classes.TryGetValue(gone.GetType(), out var info) || info.Options.Collected is not { } hook) return;
+        try
+        {
+            hook(gone);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Lua: collection hook of {gone.GetType().Name} failed: {ex.GetType().Name}: {ex.Message}");
+        }
     }
 
     /// <summary>Reads any value: nil null, booleans, long for integers and double for floats (kept apart), strings as text, tables and functions as references, userdata as their objects.</summary>
