@@ -264,8 +264,16 @@ public sealed class ScriptManager : Singleton<ScriptManager>
         if (data.Length == 0) data = InitScriptList();
         var text = data.Length == 0 ? null : ZipUtility.UnzipData(data);
         if (text is null) return [];
-        return Encoding.UTF8.GetString(text).Replace("\r\n", "\n").Split('\n');
+        return SplitScriptList(text);
     }
+
+    /// <summary>
+    /// The lines of a decompressed script list: UTF-8 text split at "\n" once every "\r\n" became "\n".
+    /// Empty lines are kept (the loading counts them) and names stand as written, blanks and lone "\r"
+    /// included. The script-list refresh checks a new list with this same reader, so a list it saves is
+    /// the list that loads on the next start.
+    /// </summary>
+    public static string[] SplitScriptList(byte[] text) => Encoding.UTF8.GetString(text).Replace("\r\n", "\n").Split('\n');
 
     public IEnumerator<object?> _LoadScriptFromBundle()
     {
