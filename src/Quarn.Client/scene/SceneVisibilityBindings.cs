@@ -9,8 +9,8 @@ namespace QuarnClient;
 /// </summary>
 public static class SceneVisibilityBindings
 {
-    public const string AoiManagerLuaName = "QuarnClient.AoiManager";
-    public const string FrustumCullingManagerLuaName = "QuarnClient.FrustumCullingManager";
+    public const string AoiManagerLuaName = ClientBindings.Namespace + nameof(AoiManager);
+    public const string FrustumCullingManagerLuaName = ClientBindings.Namespace + nameof(FrustumCullingManager);
 
     public static readonly IReadOnlySet<string> AoiManagerScriptMembers = new HashSet<string>(StringComparer.Ordinal)
     {
