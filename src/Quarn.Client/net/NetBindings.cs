@@ -8,29 +8,32 @@ namespace QuarnClient;
 /// </summary>
 public static class NetBindings
 {
-    public const string NetManagerLuaName = "QuarnClient.NetManager";
-    public const string ByteArrayLuaName = "QuarnClient.ByteArray";
+    public const string NetManagerLuaName = ClientBindings.Namespace + nameof(NetManager);
+    public const string ByteArrayLuaName = ClientBindings.Namespace + nameof(ByteArray);
 
     /// <summary>Members bound as they are; they answer results and never raise.</summary>
     public static readonly IReadOnlySet<string> NetManagerBoundMembers = new HashSet<string>(StringComparer.Ordinal)
     {
-        "GetInstance", "Start", "Stop", "Update", "Disconnect", "RegisterLuaHandler",
-        "SetBackGroundHeartBeatEnable", "HasBackgroundHeartbeat", "SetBackGroundHeartBeatInfo",
+        nameof(NetManager.GetInstance), nameof(NetManager.Start), nameof(NetManager.Stop), nameof(NetManager.Update),
+        nameof(NetManager.Disconnect), nameof(NetManager.RegisterLuaHandler),
+        nameof(NetManager.SetBackGroundHeartBeatEnable), nameof(NetManager.HasBackgroundHeartbeat),
+        nameof(NetManager.SetBackGroundHeartBeatInfo),
     };
 
     public static void Register(LuaState lua)
     {
         lua.RegisterClass(typeof(NetManager), new LuaClassOptions { LuaName = NetManagerLuaName, Style = ResultStyle.Plain, Only = NetManagerBoundMembers });
         // These fail with a script error at the caller (not started, bad description, bad record file).
-        lua.RegisterRaw(typeof(NetManager), NetManagerLuaName, "Connect", Connect, instanceMember: true, raises: true);
-        lua.RegisterRaw(typeof(NetManager), NetManagerLuaName, "ConnectAsyn", Connect, instanceMember: true, raises: true);
-        lua.RegisterRaw(typeof(NetManager), NetManagerLuaName, "AddProto", AddProto, instanceMember: true, raises: true);
-        lua.RegisterRaw(typeof(NetManager), NetManagerLuaName, "Parse2Stream", Parse2Stream, instanceMember: true, raises: true);
-        lua.RegisterRaw(typeof(NetManager), NetManagerLuaName, "Play", Play, instanceMember: true, raises: true);
+        lua.RegisterRaw(typeof(NetManager), NetManagerLuaName, nameof(NetManager.Connect), Connect, instanceMember: true, raises: true);
+        lua.RegisterRaw(typeof(NetManager), NetManagerLuaName, nameof(NetManager.ConnectAsyn), Connect, instanceMember: true, raises: true);
+        lua.RegisterRaw(typeof(NetManager), NetManagerLuaName, nameof(NetManager.AddProto), AddProto, instanceMember: true, raises: true);
+        lua.RegisterRaw(typeof(NetManager), NetManagerLuaName,
+            nameof(NetManager.Parse2Stream), Parse2Stream, instanceMember: true, raises: true);
+        lua.RegisterRaw(typeof(NetManager), NetManagerLuaName, nameof(NetManager.Play), Play, instanceMember: true, raises: true);
         lua.RegisterRaw(typeof(NetManager), NetManagerLuaName, "RegisterLuaProtocal", RegisterLuaProtocal, instanceMember: true, raises: true);
         // The send path runs for every message and never fails at the caller: no raising wrapper.
         lua.RegisterRaw(typeof(NetManager), NetManagerLuaName, "SendLuaProtobuf", SendLuaProtobuf, instanceMember: true);
-        lua.RegisterRaw(typeof(NetManager), NetManagerLuaName, "SendGameId", SendGameId, instanceMember: true);
+        lua.RegisterRaw(typeof(NetManager), NetManagerLuaName, nameof(NetManager.SendGameId), SendGameId, instanceMember: true);
 
         lua.RegisterClass(typeof(ByteArray), new LuaClassOptions { LuaName = ByteArrayLuaName, Style = ResultStyle.Plain });
         NetManager.Instance.Attach(lua);

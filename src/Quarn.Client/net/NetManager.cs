@@ -82,9 +82,6 @@ public sealed class NetManager : Singleton<NetManager>
     /// <summary>The script state the manager serves; descriptions decoded without a state are built on it.</summary>
     public LuaState? ScriptState { get; private set; }
 
-    /// <summary>Where the folder "Records" of the playback lies; the application's folder unless set.</summary>
-    internal string? DataPath { get; set; }
-
     /// <summary>
     /// The clock of the heartbeat (time stamps, duration, interval) and of the playback. Set before
     /// <see cref="Start"/>; tests give a manual clock.
@@ -451,8 +448,15 @@ public sealed class NetManager : Singleton<NetManager>
         client.OnPlayRecord(record.cmd, record.bytes);
     }
 
-    internal string RecordPath(string name) =>
-        Path.Combine(DataPath ?? AppContext.BaseDirectory, "Records", (name ?? "") + ".txt");
+    /// <summary>The record file of a name: "Records/{name}.txt" below the application data folder, which the script manager reads too.</summary>
+    /// <remarks>The name comes from the scripts: one that is rooted or steps out of "Records" is refused.</remarks>
+    internal static string RecordPath(string name)
+    {
+        var relative = (name ?? "") + ".txt";
+        if (!FileListParser.IsSafeRelativePath(relative))
+            throw new ArgumentException("record name \"" + name + "\" is rooted or leaves the folder Records", nameof(name));
+        return string.Format(CultureInfo.InvariantCulture, "{0}/Records/{1}", FileUtils.ApplicationDataPath, relative);
+    }
 
     /// <summary>Parses a record file; every line must parse, or nothing is returned.</summary>
     internal static List<PlayData> ReadRecords(string path)

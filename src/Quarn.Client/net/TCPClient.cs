@@ -378,12 +378,20 @@ public sealed class TCPClient : ISocketClient
         putQueue(cmd, body, size, 1);
     }
 
+    /// <summary>
+    /// The failures queued for the scripts: a failed connect (the disconnect function hears it), a failed
+    /// send or receive (the reconnect function hears those), and a failed disconnect, which is queued
+    /// but heard by no function. A failed close and the events never raised stay in the log.
+    /// </summary>
+    private const int FailuresQueuedForScripts =
+        1 << (int)TCPEvent.NET_CONNECT_FAIL | 1 << (int)TCPEvent.NET_DISCONNECT | 1 << (int)TCPEvent.NET_SEND_FAIL | 1 << (int)TCPEvent.NET_REVC_FAIL;
+
     /// <summary>Logs a failure and queues what the scripts must hear of it.</summary>
     internal void On_error(Exception ex, TCPEvent ev)
     {
         string name = ev.ToString();
         Log.Warning("=============> Socket Exception : " + ex.Message + " , " + name);
-        if (((0x1C4 >> (int)ev) & 1) != 0) putEvent(ev);
+        if (((FailuresQueuedForScripts >> (int)ev) & 1) != 0) putEvent(ev);
         if (ex is SocketException se)
         {
             int code = (int)se.SocketErrorCode;
@@ -435,76 +443,58 @@ public sealed class TCPClient : ISocketClient
 
     private void Deliver(TCPRevcMessage m)
     {
+        var f = m.ev switch
+        {
+            TCPEvent.NET_CONNECT_SUCCEED => mConnectFunc,
+            TCPEvent.NET_CONNECT_FAIL => mDisConnectFunc,
+            TCPEvent.NET_RECE_SUCCEED => mRecvFunc,
+            TCPEvent.NET_SEND_FAIL or TCPEvent.NET_REVC_FAIL => mReConnectFunc,
+            _ => null,
+        };
+        if (f is not null) CallScript(f, m);
+    }
+
+    /// <summary>
+    /// Calls the event's script function with the socket id and what the event carries: host and port
+    /// for a connect, number and body for a message, the event number for a failed send or receive.
+    /// Function and arguments go on the script stack, the call is protected and the top is put back.
+    /// </summary>
+    private void CallScript(LuaFunction f, TCPRevcMessage m)
+    {
+        if (f.IsReleased) return;
+        var lua = f.State;
+        var s = lua.Stack;
+        int top = s.Top;
+        s.Push(f);
+        s.PushInteger(id);
+        int nargs = 1;
         switch (m.ev)
         {
             case TCPEvent.NET_CONNECT_SUCCEED:
-                if (mConnectFunc is { } connect) CallConnect(connect);
-                break;
-            case TCPEvent.NET_CONNECT_FAIL:
-                if (mDisConnectFunc is { } disconnect) CallDisconnect(disconnect);
+                s.PushString(server_host);
+                s.PushInteger(server_port);
+                nargs = 3;
                 break;
             case TCPEvent.NET_RECE_SUCCEED:
-                if (mRecvFunc is { } recv) CallReceive(recv, m.cmd, m.data is null ? default : m.data.AsSpan(0, m.size));
+                s.PushInteger(m.cmd);
+                s.PushBytes(m.data is null ? default : m.data.AsSpan(0, m.size));
+                nargs = 3;
                 break;
-            case TCPEvent.NET_SEND_FAIL:
-            case TCPEvent.NET_REVC_FAIL:
-                if (mReConnectFunc is { } reconnect) CallReconnect(reconnect, (int)m.ev);
+            case TCPEvent.NET_SEND_FAIL or TCPEvent.NET_REVC_FAIL:
+                s.PushInteger((int)m.ev);
+                nargs = 2;
                 break;
         }
-    }
-
-    // Each call: function and arguments on the script stack, a protected call, the top put back.
-
-    private void CallConnect(LuaFunction f)
-    {
-        if (f.IsReleased) return;
-        var lua = f.State;
-        var s = lua.Stack;
-        int top = s.Top;
-        s.Push(f);
-        s.PushInteger(id);
-        s.PushString(server_host);
-        s.PushInteger(server_port);
-        if (!lua.PCall(3, 0, out _)) Log.Error("======================> CallConnectFunc Error");
-        s.SetTop(top);
-    }
-
-    private void CallDisconnect(LuaFunction f)
-    {
-        if (f.IsReleased) return;
-        var lua = f.State;
-        var s = lua.Stack;
-        int top = s.Top;
-        s.Push(f);
-        s.PushInteger(id);
-        if (!lua.PCall(1, 0, out _)) Log.Warning("======================> CallDisConnectFunc Error");
-        s.SetTop(top);
-    }
-
-    private void CallReceive(LuaFunction f, int cmd, ReadOnlySpan<byte> body)
-    {
-        if (f.IsReleased) return;
-        var lua = f.State;
-        var s = lua.Stack;
-        int top = s.Top;
-        s.Push(f);
-        s.PushInteger(id);
-        s.PushInteger(cmd);
-        s.PushBytes(body);
-        if (!lua.PCall(3, 0, out _)) Log.Warning("======================> CallReceiveFunc Error");
-        s.SetTop(top);
-    }
-
-    private void CallReconnect(LuaFunction f, int ev)
-    {
-        if (f.IsReleased) return;
-        var lua = f.State;
-        var s = lua.Stack;
-        int top = s.Top;
-        s.Push(f);
-        s.PushInteger(id);
-        s.PushInteger(ev);
-        if (!lua.PCall(2, 0, out _)) Log.Warning("======================> mReConnectFunc Error");
+        if (!lua.PCall(nargs, 0, out _))
+        {
+            switch (m.ev)
+            {
+                case TCPEvent.NET_CONNECT_SUCCEED: Log.Error("======================> CallConnectFunc Error"); break;
+                case TCPEvent.NET_CONNECT_FAIL: Log.Warning("======================> CallDisConnectFunc Error"); break;
+                case TCPEvent.NET_RECE_SUCCEED: Log.Warning("======================> CallReceiveFunc Error"); break;
+                default: Log.Warning("======================> mReConnectFunc Error"); break;
+            }
+        }
         s.SetTop(top);
     }
 

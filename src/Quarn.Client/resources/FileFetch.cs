@@ -8,7 +8,8 @@ namespace QuarnClient;
 
 /// <summary>
 /// One background GET of a file: streams the body into a file (or memory), counting bytes and the
-/// CRC-32 as they arrive, so the main thread only polls.
+/// CRC-32 as they arrive, so the main thread only polls. Reading stops once the body holds more bytes
+/// than it may (<see cref="Oversized"/>): a server that keeps sending cannot fill the disk or memory.
 /// </summary>
 internal sealed class FileFetch : IDisposable
 {
@@ -18,12 +19,21 @@ internal sealed class FileFetch : IDisposable
     private MemoryStream? _memory;
     private int _disposed;
 
-    public FileFetch(string url, string? filePath)
+    /// <param name="url">What to get.</param>
+    /// <param name="filePath">Where the body goes; null keeps it in memory.</param>
+    /// <param name="maxBytes">The most bytes taken from the body; one more than a listed size is enough to tell it is wrong.</param>
+    public FileFetch(string url, string? filePath, long maxBytes)
     {
         if (filePath == null) _memory = new MemoryStream();
+        _maxBytes = Math.Max(0, maxBytes);
         _task = Run(url, filePath, _cts.Token);
         TaskOperation.Track(_task);
     }
+
+    private readonly long _maxBytes;
+
+    /// <summary>The body went on past the most bytes allowed; reading stopped there.</summary>
+    public bool Oversized { get; private set; }
 
     public bool IsDone => _task.IsCompleted;
     public long Received => Interlocked.Read(ref _received);
@@ -58,13 +68,17 @@ internal sealed class FileFetch : IDisposable
             {
                 var buffer = new byte[81920];
                 ulong crc = 0xFFFFFFFF;
+                long room = _maxBytes;
                 int n;
-                while ((n = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+                while (room > 0 && (n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, room)), ct).ConfigureAwait(false)) > 0)
                 {
                     await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
                     crc = GameTool.GetCRC32(buffer, n, crc);
                     Interlocked.Add(ref _received, n);
+                    room -= n;
                 }
+                // Full to the limit: whatever else the server has is not read.
+                Oversized = room == 0;
                 await sink.FlushAsync(ct).ConfigureAwait(false);
                 Crc = crc;
             }

@@ -389,9 +389,9 @@ public sealed partial class ResDownloadMgr : Singleton<ResDownloadMgr>
             var raw = ZipUtility.UnzipData(data);
             if (raw == null) return;
             var cache = AssetPathCache.Instance;
-            foreach (var line in Lines(raw))
+            // Read exactly as the script manager will read the saved copy: a name it cannot load must fail here.
+            foreach (var name in ScriptManager.SplitScriptList(raw))
             {
-                var name = line.Trim();
                 if (name.Length == 0) continue;
                 if (string.IsNullOrEmpty(cache.GetFileCrc(name)))
                 {

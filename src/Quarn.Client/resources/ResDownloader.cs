@@ -174,7 +174,8 @@ public sealed class ResDownloader
         while (task.retryCount < MaxRetryCount)
         {
             task.retryCount++;
-            using var fetch = new FileFetch(task.url, useThread ? null : tmpPath);
+            // One byte past the listed size already fails the file; nothing beyond it is read.
+            using var fetch = new FileFetch(task.url, useThread ? null : tmpPath, (long)task.fileSize + 1);
             long seen = 0;
             float lastTime = Time.time;
             bool givenUp = false;
@@ -205,6 +206,9 @@ public sealed class ResDownloader
             }
             if (!givenUp)
             {
+                if (fetch.Oversized)
+                    Log.Error("ResDownloader: " + task.bundleName + " is longer than its listed " + task.fileSize.ToString(CultureInfo.InvariantCulture)
+                        + " bytes; reading stopped");
                 // The size is the cheap first test; the CRC decides, because these files carry code.
                 ulong crc = fetch.Crc;
                 bool ok = fetch.Received == task.fileSize && crc == task.crc32;

@@ -118,6 +118,17 @@ public sealed class AoiManager : Singleton<AoiManager>
         AoiEntity.AOI_KEY = 0;
     }
 
+    /// <summary>
+    /// The scripts dropped this manager (their last reference to it was collected): nothing can reach
+    /// its entities any more, so they are released and no longer block <see cref="ResetAOIKey"/>. The
+    /// shared manager keeps its entities: <see cref="GetInstance"/> hands the same one out again.
+    /// </summary>
+    internal void ReleaseUnreachable()
+    {
+        if (ReferenceEquals(this, _Instance)) return;
+        m_zone.ReleaseAll();
+    }
+
     /// <summary>Kept for the scripts' calls; the zone needs no map or cell sizes.</summary>
     public void InitAoiInfo(int mapW, int mapH, int zoneW, int zoneH) { }
 

@@ -129,6 +129,13 @@ public sealed class AoiZone
     /// <summary>Removes every entity (their sets go back to the pool once each) and logs; keys go on counting.</summary>
     public void Clear()
     {
+        ReleaseAll();
+        Log.Info("=============> Clear AoiZone");
+    }
+
+    /// <summary>What <see cref="Clear"/> does, without its log line: every entity's towers out, its sets back to the pool, the maps emptied.</summary>
+    internal void ReleaseAll()
+    {
         foreach (var e in _entityList.Values)
         {
             _xLinks.Remove(e.X);
@@ -140,7 +147,6 @@ public sealed class AoiZone
         _watchers.Clear();
         _updateList.Clear();
         _entityList.Clear();
-        Log.Info("=============> Clear AoiZone");
     }
 
     /// <summary>Calls <paramref name="callback"/> (key, table of ids) with the entity's view of its last search, when that view is not empty; no new search runs.</summary>

@@ -9,18 +9,22 @@ namespace QuarnClient;
 /// </summary>
 public static class SceneVisibilityBindings
 {
-    public const string AoiManagerLuaName = "QuarnClient.AoiManager";
-    public const string FrustumCullingManagerLuaName = "QuarnClient.FrustumCullingManager";
+    public const string AoiManagerLuaName = ClientBindings.Namespace + nameof(AoiManager);
+    public const string FrustumCullingManagerLuaName = ClientBindings.Namespace + nameof(FrustumCullingManager);
 
     public static readonly IReadOnlySet<string> AoiManagerScriptMembers = new HashSet<string>(StringComparer.Ordinal)
     {
-        "GetInstance", "RegisterLuaHandler", "AddObj", "UpdateObj", "DelObj", "AddWatcher", "UpdateWatcher",
-        "DelWatcher", "Update", "GetAoiZoneObjs", "Clear", "ResetAOIKey", "InitAoiInfo",
+        nameof(AoiManager.GetInstance), nameof(AoiManager.RegisterLuaHandler), nameof(AoiManager.AddObj), nameof(AoiManager.UpdateObj),
+        nameof(AoiManager.DelObj), nameof(AoiManager.AddWatcher), nameof(AoiManager.UpdateWatcher), nameof(AoiManager.DelWatcher),
+        nameof(AoiManager.Update), nameof(AoiManager.GetAoiZoneObjs), nameof(AoiManager.Clear), nameof(AoiManager.ResetAOIKey),
+        nameof(AoiManager.InitAoiInfo),
     };
 
     public static readonly IReadOnlySet<string> FrustumCullingScriptMembers = new HashSet<string>(StringComparer.Ordinal)
     {
-        "CreateCullingManager", "RegisterLuaHandler", "UnregisterLuaHandler", "AddEntity", "RemoveAllEntity", "Update",
+        nameof(FrustumCullingManager.CreateCullingManager), nameof(FrustumCullingManager.RegisterLuaHandler),
+        nameof(FrustumCullingManager.UnregisterLuaHandler), nameof(FrustumCullingManager.AddEntity),
+        nameof(FrustumCullingManager.RemoveAllEntity), nameof(FrustumCullingManager.Update),
     };
 
     /// <summary>
@@ -32,7 +36,13 @@ public static class SceneVisibilityBindings
 
     public static void Register(LuaState lua)
     {
-        lua.RegisterClass(typeof(AoiManager), new LuaClassOptions { LuaName = AoiManagerLuaName, Only = AoiManagerScriptMembers });
+        // A manager the scripts made and dropped without Clear would otherwise keep its entities alive for good.
+        lua.RegisterClass(typeof(AoiManager), new LuaClassOptions
+        {
+            LuaName = AoiManagerLuaName,
+            Only = AoiManagerScriptMembers,
+            Collected = o => ((AoiManager)o).ReleaseUnreachable(),
+        });
         lua.RegisterClass(typeof(FrustumCullingManager), new LuaClassOptions { LuaName = FrustumCullingManagerLuaName, Only = FrustumCullingScriptMembers });
         Lua = lua;
     }

@@ -14,22 +14,39 @@ public static class UiBindings
     private static HashSet<string> Names(params string[] names) => new(names, StringComparer.Ordinal);
 
     /// <summary>The helpers whose receiver is the element's rect transform itself.</summary>
-    public static readonly IReadOnlySet<string> RectReceiverHelpers = Names("GetRectTransformPos", "SetRectTransformPos", "SetRectTransformSize");
+    public static readonly IReadOnlySet<string> RectReceiverHelpers = Names(nameof(TransformExtensions.GetRectTransformPos),
+        nameof(TransformExtensions.SetRectTransformPos), nameof(TransformExtensions.SetRectTransformSize));
 
     public static readonly IReadOnlySet<string> ClickListenerMembers = Names(
-        "Get", "SetTouchEnable", "SetPointerEventData", "OnPointerClick", "OnPointerDown", "OnPointerUp", "OnMove", "ClearLongPressEvent",
-        "touchEnable", "onClick", "onDoubleClick", "onTouchDown", "onTouchUp", "onMove", "onLongPress", "onLongPressEnd");
+        nameof(ClickEventTriggerListener.Get), nameof(ClickEventTriggerListener.SetTouchEnable),
+        nameof(ClickEventTriggerListener.SetPointerEventData), nameof(ClickEventTriggerListener.OnPointerClick),
+        nameof(ClickEventTriggerListener.OnPointerDown), nameof(ClickEventTriggerListener.OnPointerUp),
+        nameof(ClickEventTriggerListener.OnMove), nameof(ClickEventTriggerListener.ClearLongPressEvent),
+        nameof(ClickEventTriggerListener.touchEnable), nameof(ClickEventTriggerListener.onClick),
+        nameof(ClickEventTriggerListener.onDoubleClick), nameof(ClickEventTriggerListener.onTouchDown),
+        nameof(ClickEventTriggerListener.onTouchUp), nameof(ClickEventTriggerListener.onMove), nameof(ClickEventTriggerListener.onLongPress),
+        nameof(ClickEventTriggerListener.onLongPressEnd));
 
     public static readonly IReadOnlySet<string> EventListenerMembers = Names(
-        "Get", "SetTouchEnable", "OnPointerClick", "InvokeClick", "OnPointerDown", "OnPointerUp", "OnMove", "OnBeginDrag", "OnEndDrag", "OnDrag",
-        "touchEnable", "onClick", "onDoubleClick", "onTouchDown", "onTouchUp", "onMove", "onDragBegin", "onDragEnd", "onDrag");
+        nameof(EventTriggerListener.Get), nameof(EventTriggerListener.SetTouchEnable), nameof(EventTriggerListener.OnPointerClick),
+        nameof(EventTriggerListener.InvokeClick), nameof(EventTriggerListener.OnPointerDown), nameof(EventTriggerListener.OnPointerUp),
+        nameof(EventTriggerListener.OnMove), nameof(EventTriggerListener.OnBeginDrag), nameof(EventTriggerListener.OnEndDrag),
+        nameof(EventTriggerListener.OnDrag),
+        nameof(EventTriggerListener.touchEnable), nameof(EventTriggerListener.onClick), nameof(EventTriggerListener.onDoubleClick),
+        nameof(EventTriggerListener.onTouchDown), nameof(EventTriggerListener.onTouchUp), nameof(EventTriggerListener.onMove),
+        nameof(EventTriggerListener.onDragBegin), nameof(EventTriggerListener.onDragEnd), nameof(EventTriggerListener.onDrag));
 
     public static readonly IReadOnlySet<string> DragListenerMembers = Names(
-        "Get", "SetTouchEnable", "OnBeginDrag", "OnEndDrag", "OnDrag", "touchEnable", "onDragBegin", "onDragEnd", "onDrag");
+        nameof(DragEventTriggerListener.Get), nameof(DragEventTriggerListener.SetTouchEnable), nameof(DragEventTriggerListener.OnBeginDrag),
+        nameof(DragEventTriggerListener.OnEndDrag), nameof(DragEventTriggerListener.OnDrag), nameof(DragEventTriggerListener.touchEnable),
+        nameof(DragEventTriggerListener.onDragBegin), nameof(DragEventTriggerListener.onDragEnd), nameof(DragEventTriggerListener.onDrag));
 
-    public static readonly IReadOnlySet<string> SubmitListenerMembers = Names("Get", "OnSubmit", "onSubmit");
+    public static readonly IReadOnlySet<string> SubmitListenerMembers = Names(nameof(SubmitEventTriggerListener.Get),
+        nameof(SubmitEventTriggerListener.OnSubmit), nameof(SubmitEventTriggerListener.onSubmit));
 
-    public static readonly IReadOnlySet<string> RenderTextureListenerMembers = Names("SetScale", "SetLayer", "IgnoreLayer", "OnPointerClick");
+    public static readonly IReadOnlySet<string> RenderTextureListenerMembers = Names(nameof(RenderTextureEventTriggerListener.SetScale),
+        nameof(RenderTextureEventTriggerListener.SetLayer), nameof(RenderTextureEventTriggerListener.IgnoreLayer),
+        nameof(RenderTextureEventTriggerListener.OnPointerClick));
 
     public static void Register(LuaState lua)
     {

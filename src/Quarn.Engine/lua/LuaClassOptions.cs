@@ -27,4 +27,10 @@ public sealed class LuaClassOptions
     /// raised by the Lua-side wrapper; every other member logs the failure and answers nothing.
     /// </summary>
     public IReadOnlySet<string>? Raises { get; init; }
+    /// <summary>
+    /// Called with an object of exactly this class once Lua has collected its last userdata, so the
+    /// scripts can no longer reach it (the host may still hold it). Runs inside the collector: it must not
+    /// call into Lua; what it throws is logged.
+    /// </summary>
+    public Action<object>? Collected { get; init; }
 }

@@ -76,6 +76,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(nint L, int idx1, int idx2);
     [LibraryImport(Lib)] public static partial nint lua_tothread(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_len(nint L, int idx);
+    [LibraryImport(Lib)] public static partial nuint lua_stringtonumber(nint L, byte* s);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(nint L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(nint L, double n);

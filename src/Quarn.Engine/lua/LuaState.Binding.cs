@@ -182,18 +182,18 @@ public sealed unsafe partial class LuaState
 
     private void PushStaticIndexer(LuaStack s, int getters)
     {
-        RunFactory(s, "local g = ... return function(_, k) local f = g[k] if f then return f() end return nil end", "=staticindex", getters);
+        RunFactory(s, LuaPrelude.StaticIndexer, LuaPrelude.StaticIndexerName, getters);
     }
 
     private void PushStaticNewIndexer(LuaStack s, int setters)
     {
-        RunFactory(s, "local st = ... return function(t, k, v) local f = st[k] if f then f(v) else rawset(t, k, v) end end", "=staticnewindex", setters);
+        RunFactory(s, LuaPrelude.StaticNewIndexer, LuaPrelude.StaticNewIndexerName, setters);
     }
 
     private void PushCallShim(LuaStack s)
     {
         // __call receives the class table first; the constructor does not want it.
-        RunFactory(s, "local new = ... return function(_, ...) return new(...) end", "=ctorcall", -1, consumeArg: true);
+        RunFactory(s, LuaPrelude.ConstructorShim, LuaPrelude.ConstructorShimName, -1, consumeArg: true);
     }
 
     /// <summary>Runs a small Lua factory with one argument (the value at <paramref name="argIdx"/>) and leaves its result on the top.</summary>
@@ -201,9 +201,14 @@ public sealed unsafe partial class LuaState
     {
         int abs = s.AbsIndex(argIdx);
         var bytes = System.Text.Encoding.UTF8.GetBytes(code);
-        fixed (byte* p = bytes) luaL_loadbufferx(s.L, p, (nuint)bytes.Length, Utf8(name), Utf8("t"));
-        s.PushValue(abs);
-        if (lua_pcallk(s.L, 1, 1, 0, 0, 0) != LUA_OK) Log.Error("Lua factory failed: " + s.ToStringValue(-1));
+        int st;
+        fixed (byte* p = bytes) st = luaL_loadbufferx(s.L, p, (nuint)bytes.Length, Utf8(name), Utf8("t"));
+        if (st == LUA_OK)
+        {
+            s.PushValue(abs);
+            st = lua_pcallk(s.L, 1, 1, 0, 0, 0);
+        }
+        if (st != LUA_OK) Log.Error("Lua factory failed: " + s.ToStringValue(-1));
         if (consumeArg)
         {
             lua_rotate(s.L, abs, -1);
@@ -229,14 +234,18 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(s.L, LUA_REGISTRYINDEX, _indexFactoryRef);
         PushRef(s.L, info.MethodsRef);
         PushRef(s.L, info.GettersRef);
-        lua_pcallk(s.L, 2, 1, 0, 0, 0);
+        if (!CallFactory(s, 2, "index", type))
+        {
+            // The methods still answer through a plain table; properties then read as nil.
+            PushRef(s.L, info.MethodsRef);
+        }
         s.RawSetField(mt, "__index");
         lua_rawgeti(s.L, LUA_REGISTRYINDEX, _newIndexFactoryRef);
         PushRef(s.L, info.SettersRef);
         s.PushString(type.Name);
         PushFunction(s.L, UnknownMember, "unknown member", false);
-        lua_pcallk(s.L, 3, 1, 0, 0, 0);
-        s.RawSetField(mt, "__newindex");
+        // Without __newindex an assignment is a script error raised in Lua, which is the sane answer left.
+        if (CallFactory(s, 3, "newindex", type)) s.RawSetField(mt, "__newindex");
         lua_pushinteger(s.L, _id);
         lua_pushcclosure(s.L, &CollectUserData, 1);
         s.RawSetField(mt, "__gc");
@@ -247,6 +256,15 @@ public sealed unsafe partial class LuaState
         info.MetatableRef = luaL_ref(s.L, LUA_REGISTRYINDEX);
         s.SetTop(top);
         return info;
+    }
+
+    /// <summary>Calls the factory below its <paramref name="nargs"/> arguments for one result; on failure logs, leaves nothing and answers false.</summary>
+    private bool CallFactory(LuaStack s, int nargs, string what, Type type)
+    {
+        if (lua_pcallk(s.L, nargs, 1, 0, 0, 0) == LUA_OK) return true;
+        Log.Error($"Lua: the {what} function of {type.FullName ?? type.Name} could not be made: {s.ToStringValue(-1)}");
+        s.Pop();
+        return false;
     }
 
     private int NewChainedTable(LuaStack s, int baseRef)
@@ -265,27 +283,9 @@ public sealed unsafe partial class LuaState
     private void EnsureFactories(LuaStack s)
     {
         if (_indexFactoryRef != 0) return;
-        DoStringOrThrow("""
-            return function(methods, getters)
-              return function(self, k)
-                local m = methods[k]
-                if m ~= nil then return m end
-                local g = getters[k]
-                if g ~= nil then return g(self) end
-                return nil
-              end
-            end
-            """, "=indexfactory");
+        DoStringOrThrow(LuaPrelude.IndexFactory, LuaPrelude.IndexFactoryName);
         _indexFactoryRef = luaL_ref(s.L, LUA_REGISTRYINDEX);
-        DoStringOrThrow("""
-            return function(setters, cname, unknown)
-              return function(self, k, v)
-                local f = setters[k]
-                if f ~= nil then f(self, v) return end
-                unknown(cname, k)
-              end
-            end
-            """, "=newindexfactory");
+        DoStringOrThrow(LuaPrelude.NewIndexFactory, LuaPrelude.NewIndexFactoryName);
         _newIndexFactoryRef = luaL_ref(s.L, LUA_REGISTRYINDEX);
     }
 

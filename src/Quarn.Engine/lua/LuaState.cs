@@ -73,44 +73,16 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_setmetatable(Handle, -2);
         _objCacheRef = luaL_ref(Handle, LUA_REGISTRYINDEX);
 
-        DoStringOrThrow("""
-            local traceback, tostring = debug.traceback, tostring
-            return function(e)
-              if type(e) ~= "string" then e = tostring(e) end
-              return traceback(e, 2)
-            end
-            """, "=errorhandler");
+        DoStringOrThrow(LuaPrelude.ErrorHandler, LuaPrelude.ErrorHandlerName);
         _errorHandlerRef = luaL_ref(Handle, LUA_REGISTRYINDEX);
 
-        DoStringOrThrow("""
-            local marker, error = ...
-            local function check(first, ...)
-              if first == marker then error((...), 3) end
-              return first, ...
-            end
-            return function(f)
-              return function(...) return check(f(...)) end
-            end
-            """, "=raisewrapper", pushMarker: true);
+        DoStringOrThrow(LuaPrelude.RaiseWrapper, LuaPrelude.RaiseWrapperName, pushMarker: true);
         _raiseWrapperRef = luaL_ref(Handle, LUA_REGISTRYINDEX);
 
         // Modules come only from the host; chunks are text only (downloaded scripts must not smuggle bytecode).
         PushFunction(Searcher, "host searcher", raises: true);
         lua_setglobal(Handle, Utf8("__quarn_searcher"));
-        DoStringOrThrow("""
-            package.path = ""
-            package.cpath = ""
-            package.searchers = { package.searchers[1], __quarn_searcher }
-            __quarn_searcher = nil
-            local _load, _loadfile, _dofile = load, loadfile, dofile
-            load = function(chunk, name, mode, env) return _load(chunk, name, "t", env) end
-            loadfile = function(name, mode, env) return _loadfile(name, "t", env) end
-            dofile = function(name)
-              local f, e = _loadfile(name, "t")
-              if not f then error(e, 2) end
-              return f()
-            end
-            """, "=setup", discardResults: true);
+        DoStringOrThrow(LuaPrelude.Setup, LuaPrelude.SetupName, discardResults: true);
     }
 
     private void DoStringOrThrow(string code, string name, bool pushMarker = false, bool discardResults = false)
@@ -431,6 +403,25 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(Handle, -2);
     }
 
+    /// <summary>
+    /// Text read as a number the way the scripts' <c>tonumber</c> reads it (decimal or hexadecimal, integer
+    /// or float, blanks around allowed): a long or a double, or null when no conversion gives a number.
+    /// </summary>
+    public object? TextToNumber(string text)
+    {
+        CheckThread();
+        // tonumber refuses text with a zero byte inside; the C conversion would stop there instead.
+        if (text is null || text.Contains('\0', StringComparison.Ordinal)) return null;
+        var bytes = Encoding.UTF8.GetBytes(text + "\0");
+        lua_checkstack(Handle, 1);
+        nuint used;
+        fixed (byte* p = bytes) used = lua_stringtonumber(Handle, p);
+        if (used == 0) return null;
+        var n = ReadAny(Stack, -1);
+        lua_settop(Handle, -2);
+        return n;
+    }
+
     /// <summary>The registry reference of the error handler that every protected call uses.</summary>
     public int GetLuaErrorHandler() => _errorHandlerRef;
 
@@ -567,10 +558,24 @@ public sealed unsafe partial class LuaState : IDisposable
             var state = States[stateId];
             if (state is null || lua_type(L, 1) != LUA_TUSERDATA || lua_rawlen(L, 1) != 8) return 0;
             var p = (uint*)lua_touserdata(L, 1);
-            if (p[0] == UserDataMagic) state._objects.Release((int)p[1]);
+            if (p[0] == UserDataMagic && state._objects.Release((int)p[1]) is { } gone) state.OnCollected(gone);
         }
         catch { }
         return 0;
+    }
+
+    /// <summary>The class's collection hook for an object the scripts can no longer reach; inside the collector, so nothing may escape.</summary>
+    private void OnCollected(object gone)
+    {
+        if (!_classes.TryGetValue(gone.GetType(), out var info) || info.Options.Collected is not { } hook) return;
+        try
+        {
+            hook(gone);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Lua: collection hook of {gone.GetType().Name} failed: {ex.GetType().Name}: {ex.Message}");
+        }
     }
 
     /// <summary>Reads any value: nil null, booleans, long for integers and double for floats (kept apart), strings as text, tables and functions as references, userdata as their objects.</summary>

@@ -27,14 +27,22 @@ internal sealed class ObjectTable
         return h;
     }
 
-    /// <summary>Lua collected the userdata of this handle.</summary>
-    public void Release(int handle)
+    /// <summary>
+    /// Lua collected the userdata of this handle. Answers the object when that was its last userdata
+    /// (none newer was made for it meanwhile), else null.
+    /// </summary>
+    public object? Release(int handle)
     {
-        if ((uint)handle >= (uint)_slots.Length) return;
+        if ((uint)handle >= (uint)_slots.Length) return null;
         var o = _slots[handle];
-        if (o is null) return;
+        if (o is null) return null;
         _slots[handle] = null;
-        if (_handles.TryGetValue(o, out var h) && h == handle) _handles.Remove(o);
         _free.Push(handle);
+        if (_handles.TryGetValue(o, out var h) && h == handle)
+        {
+            _handles.Remove(o);
+            return o;
+        }
+        return null;
     }
 }

@@ -23,7 +23,6 @@ public abstract class NetTestBase : ClientStateTest
         Clock = new ManualClock(ClockStart);
         Net = NetManager.Instance;
         Net.Clock = Clock;
-        Net.DataPath = Persistent.Path;
         Lua = new LuaState();
         NetBindings.Register(Lua);
         Lua.SetGlobalFunction("record", Record);

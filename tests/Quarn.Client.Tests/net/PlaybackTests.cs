@@ -5,10 +5,11 @@ namespace Quarn.Client.Tests.Net;
 /// <summary>Recorded server messages played into a connection on the manager's clock.</summary>
 public sealed class PlaybackTests : NetTestBase
 {
+    /// <summary>Writes a record file below the application data folder (the packaged folder, where raw scripts lie too).</summary>
     private void WriteRecord(string name, string text)
     {
-        Directory.CreateDirectory(Path.Combine(Persistent.Path, "Records"));
-        File.WriteAllText(Path.Combine(Persistent.Path, "Records", name + ".txt"), text);
+        Directory.CreateDirectory(Path.Combine(Packaged.Path, "Records"));
+        File.WriteAllText(Path.Combine(Packaged.Path, "Records", name + ".txt"), text);
     }
 
     private IReadOnlyList<NetEvent> Played(int id) => EventsOf(id).Where(e => e.Kind == "recv").ToArray();
@@ -89,6 +90,48 @@ public sealed class PlaybackTests : NetTestBase
         WriteRecord("bad", text);
         Assert.Contains(error, ErrorOf($"net:Play({id}, 'bad')"));
         Net.Update();
+        Net.Update();
+        Assert.Empty(Played(id));
+        Assert.False(Net.IsPlaying);
+    }
+
+    [Fact]
+    public void RecordsLieBelowTheFolderTheRawScriptsAreReadFrom()
+    {
+        // The raw-mode script manager and the playback both read "the application data folder".
+        Quarn.Engine.Platform.Application.streamingAssetsPath = Persistent.File("appdata");
+        GameConfig.SetClientConfig("ScriptRawMode", "true");
+        GameConfig.SetClientConfig("ScriptRawPath", "scripts");
+        try
+        {
+            ScriptManager.Instance.Init();
+            Assert.Equal(FileUtils.CombinePath(Persistent.File("appdata"), "scripts"), ScriptManager.Instance.mScriptPath);
+        }
+        finally
+        {
+            ScriptManager.ResetForTests();
+        }
+
+        using var server = new LoopbackGameServer();
+        int id = ConnectTo(server);
+        Directory.CreateDirectory(Persistent.File("appdata/Records"));
+        File.WriteAllText(Persistent.File("appdata/Records/here.txt"), "0:5:9\n");
+        WriteRecord("here", "0:6:\n"); // the packaged folder is no longer the application data folder
+        Run($"net:Play({id}, 'here')");
+        Net.Update();
+        Assert.Equal([(5L, "09")], Played(id).Select(e => (e.Value, Convert.ToHexString(e.Body!))));
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("sub/../../escape")]
+    [InlineData("/tmp/escape")]
+    public void ARecordNameLeavingTheRecordsFolderIsRefused(string name)
+    {
+        using var server = new LoopbackGameServer();
+        int id = ConnectTo(server);
+        File.WriteAllText(Path.Combine(Packaged.Path, "escape.txt"), "0:1:\n");
+        Assert.Contains("leaves the folder Records", ErrorOf($"net:Play({id}, '{name}')"));
         Net.Update();
         Assert.Empty(Played(id));
         Assert.False(Net.IsPlaying);

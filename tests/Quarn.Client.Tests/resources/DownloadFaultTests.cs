@@ -113,6 +113,32 @@ public sealed class DownloadFaultTests : HotUpdateTest
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABodyLongerThanListedIsReadOnlyOneBytePastItsSizeAndFails(bool saveThread)
+    {
+        // The server would go on for ever after 2000 bytes: a client reading past the listed size stalls there.
+        var a = ServeFile("a.ab", new byte[100_000]);
+        Server.AddFault(new Fault { PathEndsWith = "/a.ab", StallAfterBytes = 2000, StallMs = -1 });
+        var listed = a with { Size = "1000" };
+        File.WriteAllBytes(Persistent.File("a.ab"), Bytes("older good"));
+        ServeFileList(2, [listed]);
+        ServeScriptList(2, "a.ab");
+        Server.Admin.client_ver = "2";
+        var cfg = ServerConfig();
+        cfg["DownloadUseThread"] = saveThread;
+        Boot(cfg);
+        StepPacedUntilState(GameStateID.Loading, 30);
+
+        Assert.Equal(3, Server.RequestsTo("/a.ab").Count); // three failed checks, not queued again
+        Assert.Equal(3, Logs.Messages.Count(m => m.StartsWith("ResDownloader: a.ab is longer than its listed 1000 bytes", StringComparison.Ordinal)));
+        Assert.False(Logs.Contains("==============> !!! 超过3秒内无下载 : "));
+        Assert.Null(AssetPathCache.Instance.GetFileCrc("a.ab"));
+        Assert.Equal("older good", File.ReadAllText(Persistent.File("a.ab")));
+        Assert.False(File.Exists(Persistent.File("a.ab.tmp")));
+    }
+
+    [Theory]
     [InlineData("../escape.ab")]
     [InlineData("/etc/escape.ab")]
     [InlineData("sub/../../escape.ab")]

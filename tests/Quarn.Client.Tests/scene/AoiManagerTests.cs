@@ -221,6 +221,47 @@ public sealed class AoiManagerTests : AoiTest
     }
 
     [Fact]
+    public void AManagerTheScriptsDroppedNoLongerBlocksTheKeyReset()
+    {
+        var r = _lua.DoString("""
+            local dropped = M.New()
+            dropped:AddObj(0, 0, 1, 5)
+            dropped:AddWatcher(0, 0, 5, 5, 1)
+            dropped = nil
+            collectgarbage()
+            collectgarbage()
+            local shared = M.GetInstance()
+            shared:ResetAOIKey()
+            return shared:AddObj(3, 3, 1, 9)
+            """);
+        Assert.Equal(1L, r[0]);
+        Assert.False(Logs.Has(LogLevel.Warning, "ResetAOIKey refused"));
+        Assert.False(Logs.Contains("Clear AoiZone")); // released quietly, not a script's Clear
+    }
+
+    [Fact]
+    public void AManagerTheScriptsStillHoldAndTheSharedOneKeepTheirEntities()
+    {
+        _lua.DoString("""
+            kept = M.New()
+            kept:AddObj(0, 0, 1, 5)
+            local shared = M.GetInstance()
+            shared:AddObj(1, 1, 1, 6)
+            shared = nil
+            collectgarbage()
+            collectgarbage()
+            """);
+        // The shared manager's userdata went, but the host hands the same manager out again.
+        Assert.Single(AoiManager.Instance.m_zone._idList);
+        _lua.DoString("kept:ResetAOIKey()");
+        Assert.True(Logs.Has(LogLevel.Warning, "ResetAOIKey refused"));
+        Assert.Equal(3L, _lua.DoString("return kept:AddObj(2, 2, 1, 7)")[0]);
+
+        _lua.DoString("kept:Clear() M.GetInstance():Clear() kept = nil collectgarbage() M.GetInstance():ResetAOIKey()");
+        Assert.Equal(1, AoiManager.Instance.AddObj(0, 0, 1, 8));
+    }
+
+    [Fact]
     public void UpdateWatcherWithAnEntityReportsItsLastSearch()
     {
         var m = ScriptManager();

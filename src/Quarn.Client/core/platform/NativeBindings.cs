@@ -10,8 +10,8 @@ namespace QuarnClient;
 /// </summary>
 public static class NativeBindings
 {
-    public const string GameToolLuaName = "QuarnClient.GameTool";
-    public const string SdkHelperLuaName = "QuarnClient.SdkHelper";
+    public const string GameToolLuaName = ClientBindings.Namespace + nameof(GameTool);
+    public const string SdkHelperLuaName = ClientBindings.Namespace + nameof(SdkHelper);
 
     /// <summary>
     /// The <c>GameTool</c> names taken by the raw functions. A class registration of <c>GameTool</c>
@@ -19,36 +19,45 @@ public static class NativeBindings
     /// with the host-side overloads, which take an argument array scripts cannot build.
     /// </summary>
     public static readonly IReadOnlySet<string> GameToolRawFunctions =
-        new HashSet<string>(StringComparer.Ordinal) { "CallAndroidFunc", "CallAndroidFuncOnUIThread", "CallHarmonyFunc" };
+        new HashSet<string>(StringComparer.Ordinal) { nameof(GameTool.CallAndroidFunc), nameof(GameTool.CallAndroidFuncOnUIThread),
+            "CallHarmonyFunc" };
 
     /// <summary>The members of <c>SdkHelper</c> that scripts may use; <c>PushSDKEvent</c> is bound by hand.</summary>
     public static readonly IReadOnlySet<string> SdkHelperScriptMembers = new HashSet<string>(StringComparer.Ordinal)
     {
-        "GetInstance", "Start", "GetSDKTag", "CallSDKLogin", "CallSDKLogout", "CallSDKSwitchLogin",
-        "CallSDKShowAccountCenter", "CallSDKShowMenu", "CallSDKHideMenu", "CallSetUID", "CallSDKSendData",
-        "CallSDKPay", "CheckFunction", "CallGameLog", "CallJumpWebView", "GetSubChannelID", "GetDeviceIMEI",
-        "callCommonSdkFun", "CallIOSSDKFunc",
-        "START_GAME_SCREEN", "START_TUTORIAL", "COMPLETE_TUTORIAL", "START_RESOURCE", "FINISH_RESOURCE",
-        "START_EXTRACTION", "FINISH_EXTRACTION", "START_CHARACTER_CREATION", "FINISH_CHARACTER_CREATION",
+        nameof(SdkHelper.GetInstance), nameof(SdkHelper.Start), nameof(SdkHelper.GetSDKTag), nameof(SdkHelper.CallSDKLogin),
+        nameof(SdkHelper.CallSDKLogout), nameof(SdkHelper.CallSDKSwitchLogin),
+        nameof(SdkHelper.CallSDKShowAccountCenter), nameof(SdkHelper.CallSDKShowMenu), nameof(SdkHelper.CallSDKHideMenu),
+        nameof(SdkHelper.CallSetUID), nameof(SdkHelper.CallSDKSendData),
+        nameof(SdkHelper.CallSDKPay), nameof(SdkHelper.CheckFunction), nameof(SdkHelper.CallGameLog), nameof(SdkHelper.CallJumpWebView),
+        nameof(SdkHelper.GetSubChannelID), nameof(SdkHelper.GetDeviceIMEI),
+        nameof(SdkHelper.callCommonSdkFun), nameof(SdkHelper.CallIOSSDKFunc),
+        nameof(SdkHelper.START_GAME_SCREEN), nameof(SdkHelper.START_TUTORIAL), nameof(SdkHelper.COMPLETE_TUTORIAL),
+        nameof(SdkHelper.START_RESOURCE), nameof(SdkHelper.FINISH_RESOURCE),
+        nameof(SdkHelper.START_EXTRACTION), nameof(SdkHelper.FINISH_EXTRACTION), nameof(SdkHelper.START_CHARACTER_CREATION),
+        nameof(SdkHelper.FINISH_CHARACTER_CREATION),
     };
 
     private static readonly IReadOnlySet<string> JavaBridgeMembers = new HashSet<string>(StringComparer.Ordinal)
     {
-        "getInstance", "Init", "Call", "callJavaFunction", "callJavaFunctionVoid",
+        nameof(JavaBridge.getInstance), nameof(JavaBridge.Init), nameof(JavaBridge.Call), nameof(JavaBridge.callJavaFunction),
+        nameof(JavaBridge.callJavaFunctionVoid),
     };
 
     public static void Register(LuaState lua)
     {
-        lua.RegisterRaw(typeof(GameTool), GameToolLuaName, "CallAndroidFunc", CallAndroidFunc, instanceMember: false);
-        lua.RegisterRaw(typeof(GameTool), GameToolLuaName, "CallAndroidFuncOnUIThread", CallAndroidFuncOnUIThread, instanceMember: false);
+        lua.RegisterRaw(typeof(GameTool), GameToolLuaName, nameof(GameTool.CallAndroidFunc), CallAndroidFunc, instanceMember: false);
+        lua.RegisterRaw(typeof(GameTool), GameToolLuaName,
+            nameof(GameTool.CallAndroidFuncOnUIThread), CallAndroidFuncOnUIThread, instanceMember: false);
         lua.RegisterRaw(typeof(GameTool), GameToolLuaName, "CallHarmonyFunc", CallHarmonyFunc, instanceMember: false);
 
         lua.RegisterClass(typeof(SdkHelper), new LuaClassOptions { LuaName = SdkHelperLuaName, Style = ResultStyle.Plain, Only = SdkHelperScriptMembers });
         // Duplicate key texts must reach the script as an error, which a bound member never raises.
-        lua.RegisterRaw(typeof(SdkHelper), SdkHelperLuaName, "PushSDKEvent", PushSdkEvent, instanceMember: true, raises: true);
+        lua.RegisterRaw(typeof(SdkHelper), SdkHelperLuaName,
+            nameof(SdkHelper.PushSDKEvent), PushSdkEvent, instanceMember: true, raises: true);
 
-        lua.RegisterClass(typeof(JavaUtils), new LuaClassOptions { LuaName = "QuarnClient.JavaUtils", Only = new HashSet<string> { "CheckSimulator" } });
-        lua.RegisterClass(typeof(JavaBridge), new LuaClassOptions { LuaName = "QuarnClient.JavaBridge", Only = JavaBridgeMembers });
+        lua.RegisterClass(typeof(JavaUtils), new LuaClassOptions { LuaName = ClientBindings.Namespace + nameof(JavaUtils), Only = new HashSet<string> { nameof(JavaUtils.CheckSimulator) } });
+        lua.RegisterClass(typeof(JavaBridge), new LuaClassOptions { LuaName = ClientBindings.Namespace + nameof(JavaBridge), Only = JavaBridgeMembers });
     }
 
     // ---- raw functions: 1 = method name, 2..top = arguments ------------------------------------

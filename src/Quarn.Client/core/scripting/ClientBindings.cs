@@ -19,29 +19,36 @@ public static class ClientBindings
 
     private static HashSet<string> Names(params string[] names) => new(names, StringComparer.Ordinal);
 
-    public static readonly IReadOnlySet<string> AppDelegateMembers = Names("GetInstance", "Destroy", "OnQuit");
+    public static readonly IReadOnlySet<string> AppDelegateMembers = Names(nameof(AppDelegate.GetInstance), nameof(AppDelegate.Destroy),
+        nameof(AppDelegate.OnQuit));
 
     public static readonly IReadOnlySet<string> GameConfigMembers = Names(
-        "Init", "GetClientConfig", "GetClientConfigInt", "GetClientConfigBool", "GetVersion", "GetResUrl", "GetServerUrl",
-        "GetServerConfig", "SetServerConfig", "AddServerConfig", "ClearServerConfig", "GetStringConfig", "IsDevMode",
-        "IsChannelMirel", "GetLanguageCode", "SetLanguageCode",
-        "channelID", "subChannelID", "url", "key", "release", "type", "resurl",
-        "DefaultFont", "DefaultSprite", "DefaultAnimatorController");
+        nameof(GameConfig.Init), nameof(GameConfig.GetClientConfig), nameof(GameConfig.GetClientConfigInt),
+        nameof(GameConfig.GetClientConfigBool), nameof(GameConfig.GetVersion), nameof(GameConfig.GetResUrl),
+        nameof(GameConfig.GetServerUrl),
+        nameof(GameConfig.GetServerConfig), nameof(GameConfig.SetServerConfig), nameof(GameConfig.AddServerConfig),
+        nameof(GameConfig.ClearServerConfig), nameof(GameConfig.GetStringConfig), nameof(GameConfig.IsDevMode),
+        nameof(GameConfig.IsChannelMirel), nameof(GameConfig.GetLanguageCode), nameof(GameConfig.SetLanguageCode),
+        nameof(GameConfig.channelID), nameof(GameConfig.subChannelID), nameof(GameConfig.url), nameof(GameConfig.key),
+        nameof(GameConfig.release), nameof(GameConfig.type), nameof(GameConfig.resurl),
+        nameof(GameConfig.DefaultFont), nameof(GameConfig.DefaultSprite), nameof(GameConfig.DefaultAnimatorController));
 
     public static readonly IReadOnlySet<string> UserRecordMembers = Names(
-        "GetInstance", "SetString", "GetString", "SetInt", "GetInt", "SetBool", "GetBool");
+        nameof(UserRecord.GetInstance), nameof(UserRecord.SetString), nameof(UserRecord.GetString), nameof(UserRecord.SetInt),
+        nameof(UserRecord.GetInt), nameof(UserRecord.SetBool), nameof(UserRecord.GetBool));
 
     public static readonly IReadOnlySet<string> HostLuaDelegateMembers = Names(
-        "initstance",
-        "setLuaToHostTickCallBack", "setHostToLuaTickCallBack",
-        "setLuaToHostFixedCallBack", "setHostToLuaFixedCallBack",
-        "setLuaToHostLateCallBack", "setHostToLuaLateCallBack",
-        "setLuaToHostSocketStatusCallBack", "setHostToLuaSocketStatusCallBack",
-        "setLuaToHostSocketReciveCallBack", "setHostToLuaSocketReciveCallBack",
-        "setLuaToHostAppPauseCallBack", "setHostToLuaAppPauseCallBack");
+        nameof(HostLuaDelegate.initstance),
+        nameof(HostLuaDelegate.setLuaToHostTickCallBack), nameof(HostLuaDelegate.setHostToLuaTickCallBack),
+        nameof(HostLuaDelegate.setLuaToHostFixedCallBack), nameof(HostLuaDelegate.setHostToLuaFixedCallBack),
+        nameof(HostLuaDelegate.setLuaToHostLateCallBack), nameof(HostLuaDelegate.setHostToLuaLateCallBack),
+        nameof(HostLuaDelegate.setLuaToHostSocketStatusCallBack), nameof(HostLuaDelegate.setHostToLuaSocketStatusCallBack),
+        nameof(HostLuaDelegate.setLuaToHostSocketReciveCallBack), nameof(HostLuaDelegate.setHostToLuaSocketReciveCallBack),
+        nameof(HostLuaDelegate.setLuaToHostAppPauseCallBack), nameof(HostLuaDelegate.setHostToLuaAppPauseCallBack));
 
     public static readonly IReadOnlySet<string> LuaProfileMembers = Names(
-        "GetInstance", "Start", "Stop", "Save", "AddUserData", "GetProfileTime");
+        nameof(LuaProfile.GetInstance), nameof(LuaProfile.Start), nameof(LuaProfile.Stop), nameof(LuaProfile.Save),
+        nameof(LuaProfile.AddUserData), nameof(LuaProfile.GetProfileTime));
 
     /// <summary>
     /// <c>GameTool</c>'s script functions: the hashes and ciphers with the five key fields, the device
@@ -49,34 +56,46 @@ public static class ClientBindings
     /// (<see cref="Decrypt"/>); the three native call functions come from <see cref="NativeBindings"/>.
     /// </summary>
     public static readonly IReadOnlySet<string> GameToolMembers = Names(
-        "GetHttpSecretKey", "GetMD5", "GetMD5FromUtf8", "ComputeHash", "ToHash", "ConvertToHex", "Encrypt",
-        "GetDecryptKey", "GetCRC32", "CalculateGetUrl", "CampareString",
-        "mIsInitSecret", "mScriptEncryteSeed", "HttpSecretkey", "mEncryptKey", "mEncryptIv",
-        "GetDeviceIMEI", "GetSubChannelId", "CheckSimulator", "SetScreenBrightValue",
-        "ChangeGameState");
+        nameof(GameTool.GetHttpSecretKey), nameof(GameTool.GetMD5), nameof(GameTool.GetMD5FromUtf8), nameof(GameTool.ComputeHash),
+        nameof(GameTool.ToHash), nameof(GameTool.ConvertToHex), nameof(GameTool.Encrypt),
+        nameof(GameTool.GetDecryptKey), nameof(GameTool.GetCRC32), nameof(GameTool.CalculateGetUrl), nameof(GameTool.CampareString),
+        nameof(GameTool.mIsInitSecret), nameof(GameTool.mScriptEncryteSeed), nameof(GameTool.HttpSecretkey), nameof(GameTool.mEncryptKey),
+        nameof(GameTool.mEncryptIv),
+        nameof(GameTool.GetDeviceIMEI), nameof(GameTool.GetSubChannelId), nameof(GameTool.CheckSimulator),
+        nameof(GameTool.SetScreenBrightValue),
+        nameof(GameTool.ChangeGameState));
 
     /// <summary>Failures of the cipher primitives and file reads reach the calling script as a script error.</summary>
-    public static readonly IReadOnlySet<string> GameToolRaising = Names("Encrypt", "ComputeHash", "GetCRC32");
+    public static readonly IReadOnlySet<string> GameToolRaising = Names(nameof(GameTool.Encrypt), nameof(GameTool.ComputeHash),
+        nameof(GameTool.GetCRC32));
 
     /// <summary>Of <c>GetMD5</c> only the text form, of <c>GetCRC32</c> only the byte form are script functions.</summary>
     private static bool GameToolOverload(MethodInfo m) => m.Name switch
     {
-        "GetMD5" => m.GetParameters()[0].ParameterType == typeof(string),
-        "GetCRC32" => m.GetParameters()[0].ParameterType == typeof(byte[]),
+        nameof(GameTool.GetMD5) => m.GetParameters()[0].ParameterType == typeof(string),
+        nameof(GameTool.GetCRC32) => m.GetParameters()[0].ParameterType == typeof(byte[]),
         _ => true,
     };
 
     public static readonly IReadOnlySet<string> AssetManagerMembers = Names(
-        "GetInstance", "LoadAssetAsync", "GetFinishRequest", "UnLoad", "DelAssetRef", "UnLoadUnuseAsset", "GetTaskNum",
-        "SetMaxTaskNum", "SetRoleLevel", "GetVersion", "GetDependency", "GetBundleNum", "GetBundleInfo", "GetAssetObj",
-        "GetSprite", "GetAlphaTexture",
+        nameof(AssetManager.GetInstance), nameof(AssetManager.LoadAssetAsync), nameof(AssetManager.GetFinishRequest),
+        nameof(AssetManager.UnLoad), nameof(AssetManager.DelAssetRef), nameof(AssetManager.UnLoadUnuseAsset),
+        nameof(AssetManager.GetTaskNum),
+        nameof(AssetManager.SetMaxTaskNum), nameof(AssetManager.SetRoleLevel), nameof(AssetManager.GetVersion),
+        nameof(AssetManager.GetDependency), nameof(AssetManager.GetBundleNum), nameof(AssetManager.GetBundleInfo),
+        nameof(AssetManager.GetAssetObj),
+        nameof(AssetManager.GetSprite), nameof(AssetManager.GetAlphaTexture),
         // the typed getters that exist so far
-        "GetTexture2D", "GetMaterial", "GetUIPrefabDesc", "GetUIAtlasDesc", "GetModelPrefabDesc", "GetParticlePrefabDesc",
-        "GetShaderDesc", "GetMapDesc", "GetCGDirector", "GetGameObject", "GetFont", "GetMesh", "GetTextAsset",
-        "GetNavMeshData", "GetAudioClipAsset", "GetTMPFontAsset",
+        nameof(AssetManager.GetTexture2D), nameof(AssetManager.GetMaterial), nameof(AssetManager.GetUIPrefabDesc),
+        nameof(AssetManager.GetUIAtlasDesc), nameof(AssetManager.GetModelPrefabDesc), nameof(AssetManager.GetParticlePrefabDesc),
+        "GetShaderDesc", "GetMapDesc", "GetCGDirector", nameof(AssetManager.GetGameObject), nameof(AssetManager.GetFont),
+        nameof(AssetManager.GetMesh), nameof(AssetManager.GetTextAsset),
+        "GetNavMeshData", nameof(AssetManager.GetAudioClipAsset), "GetTMPFontAsset",
         // streaming files
-        "LoadStreamingAssetAsync", "CheckStreamingRequests", "GetFinishStreamingRequest", "GetText_StreamingAsset",
-        "GetTexture2D_StreamingAsset", "UnloadStreamingAsset", "GetStreamingAssetInfo");
+        nameof(AssetManager.LoadStreamingAssetAsync), nameof(AssetManager.CheckStreamingRequests),
+        nameof(AssetManager.GetFinishStreamingRequest), nameof(AssetManager.GetText_StreamingAsset),
+        nameof(AssetManager.GetTexture2D_StreamingAsset), nameof(AssetManager.UnloadStreamingAsset),
+        nameof(AssetManager.GetStreamingAssetInfo));
 
     /// <summary>The registrations, in the order the script server runs them.</summary>
     public static readonly IReadOnlyList<Action<LuaState>> All =
@@ -89,7 +108,8 @@ public static class ClientBindings
         lua => Class(lua, typeof(LuaProfile), LuaProfileMembers),
         RegisterGameTool,
         NativeBindings.Register,
-        lua => lua.RegisterRaw(typeof(JsonConverter), Namespace + nameof(JsonConverter), "ParseJsonToLua", JsonConverter.ParseJsonToLua, instanceMember: false),
+        lua => lua.RegisterRaw(typeof(JsonConverter), Namespace + nameof(JsonConverter),
+            nameof(JsonConverter.ParseJsonToLua), JsonConverter.ParseJsonToLua, instanceMember: false),
         RegisterAssetManager,
         NetBindings.Register,
         SceneVisibilityBindings.Register,
@@ -99,28 +119,41 @@ public static class ClientBindings
     ];
 
     public static readonly IReadOnlySet<string> UIManagerMembers = Names(
-        "GetInstance", "Start", "GetCamera", "CreateLayout", "AddToRoot", "AddToUIRoot", "GetFullScreenUISize", "GetUIScaleFactor",
-        "SetUICamBackgroundColor", "ResolutionSize");
+        nameof(UIManager.GetInstance), nameof(UIManager.Start), nameof(UIManager.GetCamera), nameof(UIManager.CreateLayout),
+        nameof(UIManager.AddToRoot), nameof(UIManager.AddToUIRoot), nameof(UIManager.GetFullScreenUISize),
+        nameof(UIManager.GetUIScaleFactor),
+        nameof(UIManager.SetUICamBackgroundColor), nameof(UIManager.ResolutionSize));
 
     public static readonly IReadOnlySet<string> InitModuleMembers = Names(
-        "GetInstance", "OpenView", "SetLoadingText", "SetLoadingPercent", "ShowMsgBox", "CloseLoadingView", "UnloadInitRes", "UnloadInitMusicRes");
+        nameof(InitModule.GetInstance), nameof(InitModule.OpenView), nameof(InitModule.SetLoadingText), nameof(InitModule.SetLoadingPercent),
+        nameof(InitModule.ShowMsgBox), nameof(InitModule.CloseLoadingView), nameof(InitModule.UnloadInitRes),
+        nameof(InitModule.UnloadInitMusicRes));
 
     public static readonly IReadOnlySet<string> InitMsgBoxViewMembers = Names(
-        "OpenView", "CloseView", "GetUIObj", "SetTitle", "SetContent", "SetOkCallBack", "SetCancelCallBack", "SetCloseCallBack",
-        "SetParams", "SetDelayClose", "IsOpen");
+        nameof(InitMsgBoxView.OpenView), nameof(InitMsgBoxView.CloseView), nameof(InitMsgBoxView.GetUIObj), nameof(InitMsgBoxView.SetTitle),
+        nameof(InitMsgBoxView.SetContent), nameof(InitMsgBoxView.SetOkCallBack), nameof(InitMsgBoxView.SetCancelCallBack),
+        nameof(InitMsgBoxView.SetCloseCallBack),
+        nameof(InitMsgBoxView.SetParams), nameof(InitMsgBoxView.SetDelayClose), nameof(InitMsgBoxView.IsOpen));
 
-    public static readonly IReadOnlySet<string> UIPrefabDescMembers = Names("GetTransformPath", "CreateUIObj");
+    public static readonly IReadOnlySet<string> UIPrefabDescMembers = Names(nameof(UIPrefabDesc.GetTransformPath),
+        nameof(UIPrefabDesc.CreateUIObj));
 
-    public static readonly IReadOnlySet<string> ParticlePrefabDescMembers = Names("CreateObj", "IsLoop", "GetLifeTime");
+    public static readonly IReadOnlySet<string> ParticlePrefabDescMembers = Names(nameof(ParticlePrefabDesc.CreateObj),
+        nameof(ParticlePrefabDesc.IsLoop), nameof(ParticlePrefabDesc.GetLifeTime));
 
     public static readonly IReadOnlySet<string> UIAtlasDescMembers = Names(
-        "CheckInit", "AnimationInfoListToSpritesDict", "GetSprite", "GetTexture", "GetAlphaTexture", "GetMainTexture", "GetAnimationSprites");
+        nameof(UIAtlasDesc.CheckInit), nameof(UIAtlasDesc.AnimationInfoListToSpritesDict), nameof(UIAtlasDesc.GetSprite),
+        nameof(UIAtlasDesc.GetTexture), nameof(UIAtlasDesc.GetAlphaTexture), nameof(UIAtlasDesc.GetMainTexture),
+        nameof(UIAtlasDesc.GetAnimationSprites));
 
-    public static readonly IReadOnlySet<string> AudioDescMembers = Names("GetMusic", "GetSound");
+    public static readonly IReadOnlySet<string> AudioDescMembers = Names(nameof(AudioDesc.GetMusic), nameof(AudioDesc.GetSound));
 
     public static readonly IReadOnlySet<string> ModelPrefabDescMembers = Names(
-        "CheckInit", "CheckMeshAndMaterial", "CheckNewMeshAndMaterial", "CreateModelObj", "ChangeAvatar", "LoadEffect", "GetModelObj",
-        "GetMeshObjPath", "GetExtraMeshCount", "GetExtraMeshObjPath", "GetAnimTime");
+        nameof(ModelPrefabDesc.CheckInit), nameof(ModelPrefabDesc.CheckMeshAndMaterial), nameof(ModelPrefabDesc.CheckNewMeshAndMaterial),
+        nameof(ModelPrefabDesc.CreateModelObj), nameof(ModelPrefabDesc.ChangeAvatar), nameof(ModelPrefabDesc.LoadEffect),
+        nameof(ModelPrefabDesc.GetModelObj),
+        nameof(ModelPrefabDesc.GetMeshObjPath), nameof(ModelPrefabDesc.GetExtraMeshCount), nameof(ModelPrefabDesc.GetExtraMeshObjPath),
+        nameof(ModelPrefabDesc.GetAnimTime));
 
     private static void RegisterStartupViews(LuaState lua)
     {
@@ -135,30 +168,42 @@ public static class ClientBindings
     }
 
     public static readonly IReadOnlySet<string> HttpRequestMembers = Names(
-        "CreateGetRequest", "CreatePostRequest", "CreateGetRequestRawData", "CreateGetRequestItor", "CreatePostRequestItor");
+        nameof(HttpRequest.CreateGetRequest), nameof(HttpRequest.CreatePostRequest), nameof(HttpRequest.CreateGetRequestRawData),
+        nameof(HttpRequest.CreateGetRequestItor), nameof(HttpRequest.CreatePostRequestItor));
 
-    public static readonly IReadOnlySet<string> ServiceMgrMembers = Names("OnSendHttpPost", "ConvertDateTimep", "OnHttpPostRepetitionLoss");
+    public static readonly IReadOnlySet<string> ServiceMgrMembers = Names(nameof(ServiceMgr.OnSendHttpPost),
+        nameof(ServiceMgr.ConvertDateTimep), nameof(ServiceMgr.OnHttpPostRepetitionLoss));
 
     public static readonly IReadOnlySet<string> ResDownloadMgrMembers = Names(
-        "GetInstance", "StartGetVersion", "StartGetFileList", "StartCompareFileList", "GetDownloadFileList", "NeedDownload",
-        "GetAllDownloadLen", "GetDownloadLenByPriority", "Stop",
-        "IsGetVersionFinish", "IsGetVersionSuccess", "IsGetFileListFinish", "IsGetFileListSuccess", "IsCompareFileListFinish",
-        "IsCompareFileListSuccess", "HasNewFileNeedDownload", "DownloadCurLen", "DownloadTotalLen", "DownloadCurNum",
-        "DownloadTotalNum", "DownloadAllCurLen", "DownloadAllCurNum", "DownloadAllTotalLen", "DownloadAllTotalNum", "mResDownloader",
-        "StartDownload", "SetTreadNum", "PauseSilentTaskList", "ResumeSilentTaskList", "AddResPriority", "SortResByPriority",
-        "CancelDownloadBundle", "CancelDownloadBundleList", "IsBundlesDownloadSuccess", "IsLocalBundleExist", "DownloadBundle",
-        "DownloadBundleList", "StartNormalDownloadTaskQueue", "PauseNormalDownloadTaskQueue", "ResumeNormalDownloadTaskQueue",
-        "GetNormalDownloadTaskQueueInfo", "DeleteNormalDownloadTaskQueue", "AddHPDownloadTask", "DeleteHPDownloadTask",
-        "PauseHPDownloadTaskList", "ResumeHPDownloadTaskList",
-        "StartGetScriptList", "StartCheckScriptList", "IsGetScriptListFinish", "IsGetScriptListSuccess", "IsCheckScriptListFinish");
+        nameof(ResDownloadMgr.GetInstance), nameof(ResDownloadMgr.StartGetVersion), nameof(ResDownloadMgr.StartGetFileList),
+        nameof(ResDownloadMgr.StartCompareFileList), nameof(ResDownloadMgr.GetDownloadFileList), nameof(ResDownloadMgr.NeedDownload),
+        nameof(ResDownloadMgr.GetAllDownloadLen), nameof(ResDownloadMgr.GetDownloadLenByPriority), nameof(ResDownloadMgr.Stop),
+        nameof(ResDownloadMgr.IsGetVersionFinish), nameof(ResDownloadMgr.IsGetVersionSuccess), nameof(ResDownloadMgr.IsGetFileListFinish),
+        nameof(ResDownloadMgr.IsGetFileListSuccess), nameof(ResDownloadMgr.IsCompareFileListFinish),
+        nameof(ResDownloadMgr.IsCompareFileListSuccess), nameof(ResDownloadMgr.HasNewFileNeedDownload),
+        nameof(ResDownloadMgr.DownloadCurLen), nameof(ResDownloadMgr.DownloadTotalLen), nameof(ResDownloadMgr.DownloadCurNum),
+        nameof(ResDownloadMgr.DownloadTotalNum), nameof(ResDownloadMgr.DownloadAllCurLen), nameof(ResDownloadMgr.DownloadAllCurNum),
+        nameof(ResDownloadMgr.DownloadAllTotalLen), nameof(ResDownloadMgr.DownloadAllTotalNum), nameof(ResDownloadMgr.mResDownloader),
+        nameof(ResDownloadMgr.StartDownload), nameof(ResDownloadMgr.SetTreadNum), nameof(ResDownloadMgr.PauseSilentTaskList),
+        nameof(ResDownloadMgr.ResumeSilentTaskList), nameof(ResDownloadMgr.AddResPriority), nameof(ResDownloadMgr.SortResByPriority),
+        nameof(ResDownloadMgr.CancelDownloadBundle), nameof(ResDownloadMgr.CancelDownloadBundleList),
+        nameof(ResDownloadMgr.IsBundlesDownloadSuccess), nameof(ResDownloadMgr.IsLocalBundleExist), nameof(ResDownloadMgr.DownloadBundle),
+        nameof(ResDownloadMgr.DownloadBundleList), nameof(ResDownloadMgr.StartNormalDownloadTaskQueue),
+        nameof(ResDownloadMgr.PauseNormalDownloadTaskQueue), nameof(ResDownloadMgr.ResumeNormalDownloadTaskQueue),
+        nameof(ResDownloadMgr.GetNormalDownloadTaskQueueInfo), nameof(ResDownloadMgr.DeleteNormalDownloadTaskQueue),
+        nameof(ResDownloadMgr.AddHPDownloadTask), nameof(ResDownloadMgr.DeleteHPDownloadTask),
+        nameof(ResDownloadMgr.PauseHPDownloadTaskList), nameof(ResDownloadMgr.ResumeHPDownloadTaskList),
+        nameof(ResDownloadMgr.StartGetScriptList), nameof(ResDownloadMgr.StartCheckScriptList), nameof(ResDownloadMgr.IsGetScriptListFinish),
+        nameof(ResDownloadMgr.IsGetScriptListSuccess), nameof(ResDownloadMgr.IsCheckScriptListFinish));
 
     public static readonly IReadOnlySet<string> ResDownloaderMembers = Names(
-        "GetTaskNum", "IsFullWork", "SetThreadNum", "mMaxWorkCoroutineNum", "mCurWorkCoroutineNum");
+        nameof(ResDownloader.GetTaskNum), nameof(ResDownloader.IsFullWork), nameof(ResDownloader.SetThreadNum),
+        nameof(ResDownloader.mMaxWorkCoroutineNum), nameof(ResDownloader.mCurWorkCoroutineNum));
 
     // Scripts get the text-callback forms of the two starters; the byte and failure-type forms are the host's.
     private static bool HttpRequestOverload(MethodInfo m) => m.Name switch
     {
-        "CreateGetRequest" or "CreatePostRequest" => m.GetParameters()[^1].ParameterType == typeof(HttpRequest.HttpLuaCallBack),
+        nameof(HttpRequest.CreateGetRequest) or nameof(HttpRequest.CreatePostRequest) => m.GetParameters()[^1].ParameterType == typeof(HttpRequest.HttpLuaCallBack),
         _ => true,
     };
 
@@ -171,11 +216,12 @@ public static class ClientBindings
             Only = HttpRequestMembers,
             OverloadFilter = HttpRequestOverload,
         });
-        Class(lua, typeof(HttpForm), Names("AddField"));
+        Class(lua, typeof(HttpForm), Names(nameof(HttpForm.AddField)));
         Class(lua, typeof(ServiceMgr), ServiceMgrMembers);
         Class(lua, typeof(ResDownloadMgr), ResDownloadMgrMembers);
         Class(lua, typeof(ResDownloader), ResDownloaderMembers);
-        lua.RegisterRaw(typeof(ResDownloadMgr), Namespace + nameof(ResDownloadMgr), "GetDownloadList", GetDownloadList, instanceMember: true);
+        lua.RegisterRaw(typeof(ResDownloadMgr), Namespace + nameof(ResDownloadMgr),
+            "GetDownloadList", GetDownloadList, instanceMember: true);
     }
 
     /// <summary><c>mgr:GetDownloadList()</c>: true and a table 1..n of the names still to download.</summary>
@@ -210,13 +256,15 @@ public static class ClientBindings
             OverloadFilter = GameToolOverload,
             Raises = GameToolRaising,
         });
-        lua.RegisterRaw(typeof(GameTool), NativeBindings.GameToolLuaName, "Decrypt", Decrypt, instanceMember: false, raises: true);
+        lua.RegisterRaw(typeof(GameTool), NativeBindings.GameToolLuaName,
+            nameof(GameTool.Decrypt), Decrypt, instanceMember: false, raises: true);
     }
 
     private static void RegisterAssetManager(LuaState lua)
     {
         Class(lua, typeof(AssetManager), AssetManagerMembers);
-        lua.RegisterRaw(typeof(AssetManager), Namespace + nameof(AssetManager), "InitDependency", AssetManager.InitDependencyFromScript, instanceMember: true);
+        lua.RegisterRaw(typeof(AssetManager), Namespace + nameof(AssetManager),
+            nameof(AssetManager.InitDependency), AssetManager.InitDependencyFromScript, instanceMember: true);
     }
 
     /// <summary>
@@ -262,17 +310,25 @@ public static class ClientBindings
         void Engine(Type type, string name, params string[] only) =>
             lua.RegisterClass(type, new LuaClassOptions { LuaName = EngineNamespace + name, Style = ResultStyle.Plain, Only = Names(only) });
 
-        Engine(typeof(EngineObject), "Object", "name", "InstanceId", "IsAlive", "Destroy");
-        Engine(typeof(GameObject), "GameObject", "transform", "activeSelf", "activeInHierarchy", "SetActive", "layer", "tag", "Find");
-        Engine(typeof(Component), "Component", "gameObject", "transform");
-        Engine(typeof(Transform), "Transform",
-            "parent", "position", "localPosition", "localScale", "eulerAngles", "localEulerAngles", "forward",
-            "childCount", "GetChild", "SetParent", "Find", "Translate", "Rotate", "LookAt");
-        Engine(typeof(TextData), "TextData", "text", "bytes");
-        Engine(typeof(Texture), "Texture", "width", "height");
+        Engine(typeof(EngineObject), "Object", nameof(EngineObject.name), nameof(EngineObject.InstanceId), nameof(EngineObject.IsAlive),
+            nameof(EngineObject.Destroy));
+        Engine(typeof(GameObject), nameof(GameObject), nameof(GameObject.transform), nameof(GameObject.activeSelf),
+            nameof(GameObject.activeInHierarchy), nameof(GameObject.SetActive), nameof(GameObject.layer), nameof(GameObject.tag),
+            nameof(GameObject.Find));
+        Engine(typeof(Component), nameof(Component), nameof(Component.gameObject), nameof(Component.transform));
+        Engine(typeof(Transform), nameof(Transform),
+            nameof(Transform.parent), nameof(Transform.position), nameof(Transform.localPosition), nameof(Transform.localScale),
+            nameof(Transform.eulerAngles), nameof(Transform.localEulerAngles), nameof(Transform.forward),
+            nameof(Transform.childCount), nameof(Transform.GetChild), nameof(Transform.SetParent), nameof(Transform.Find),
+            nameof(Transform.Translate), nameof(Transform.Rotate), nameof(Transform.LookAt));
+        Engine(typeof(TextData), nameof(TextData), nameof(TextData.text), nameof(TextData.bytes));
+        Engine(typeof(Texture), nameof(Texture), nameof(Texture.width), nameof(Texture.height));
         Engine(typeof(ScriptTime), "Time",
-            "deltaTime", "unscaledDeltaTime", "time", "unscaledTime", "realtimeSinceStartup", "fixedDeltaTime", "frameCount", "timeScale");
-        Engine(typeof(ScriptApplication), "Application", "platform", "streamingAssetsPath", "persistentDataPath", "targetFrameRate", "Quit");
-        Engine(typeof(ScriptDebug), "Debug", "Log", "LogWarning", "LogError");
+            nameof(ScriptTime.deltaTime), nameof(ScriptTime.unscaledDeltaTime), nameof(ScriptTime.time), nameof(ScriptTime.unscaledTime),
+            nameof(ScriptTime.realtimeSinceStartup), nameof(ScriptTime.fixedDeltaTime), nameof(ScriptTime.frameCount),
+            nameof(ScriptTime.timeScale));
+        Engine(typeof(ScriptApplication), "Application", nameof(ScriptApplication.platform), nameof(ScriptApplication.streamingAssetsPath),
+            nameof(ScriptApplication.persistentDataPath), nameof(ScriptApplication.targetFrameRate), nameof(ScriptApplication.Quit));
+        Engine(typeof(ScriptDebug), "Debug", nameof(ScriptDebug.Log), nameof(ScriptDebug.LogWarning), nameof(ScriptDebug.LogError));
     }
 }

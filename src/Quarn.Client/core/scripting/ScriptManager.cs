@@ -15,10 +15,8 @@ namespace QuarnClient;
 /// host into the scripts by function name goes through it. Main thread only.
 /// </summary>
 /// <remarks>
-/// Raw mode reads the scripts from the application data folder joined with the client text
-/// "ScriptRawPath". The application data folder is the packaged data folder
-/// (<see cref="Application.streamingAssetsPath"/>): the desktop build copies the plain scripts there
-/// ("scripts"), beside the script bundles.
+/// Raw mode reads the scripts from the application data folder (<see cref="FileUtils.ApplicationDataPath"/>)
+/// joined with the client text "ScriptRawPath".
 /// </remarks>
 public sealed class ScriptManager : Singleton<ScriptManager>
 {
@@ -69,7 +67,7 @@ public sealed class ScriptManager : Singleton<ScriptManager>
         mScriptDecryteSeed = GameTool.mScriptEncryteSeed;
         if (mIsRawMode)
         {
-            mScriptPath = FileUtils.CombinePath(Application.streamingAssetsPath, GameConfig.GetClientConfig("ScriptRawPath", ""));
+            mScriptPath = FileUtils.CombinePath(FileUtils.ApplicationDataPath, GameConfig.GetClientConfig("ScriptRawPath", ""));
             mScriptConfigPath = GameConfig.GetClientConfig("ScriptConfigPath", "");
             _loader = RawFileLoader;
         }
@@ -266,8 +264,16 @@ public sealed class ScriptManager : Singleton<ScriptManager>
         if (data.Length == 0) data = InitScriptList();
         var text = data.Length == 0 ? null : ZipUtility.UnzipData(data);
         if (text is null) return [];
-        return Encoding.UTF8.GetString(text).Replace("\r\n", "\n").Split('\n');
+        return SplitScriptList(text);
     }
+
+    /// <summary>
+    /// The lines of a decompressed script list: UTF-8 text split at "\n" once every "\r\n" became "\n".
+    /// Empty lines are kept (the loading counts them) and names stand as written, blanks and lone "\r"
+    /// included. The script-list refresh checks a new list with this same reader, so a list it saves is
+    /// the list that loads on the next start.
+    /// </summary>
+    public static string[] SplitScriptList(byte[] text) => Encoding.UTF8.GetString(text).Replace("\r\n", "\n").Split('\n');
 
     public IEnumerator<object?> _LoadScriptFromBundle()
     {

@@ -12,6 +12,14 @@ public static class FileUtils
     private const string FileScheme = "file://";
 
     /// <summary>
+    /// The application data folder, where the plain scripts of raw mode and the playback's "Records" lie.
+    /// On the desktop it is the packaged data folder: the build copies the plain scripts there, beside
+    /// the script bundles. Everything that reads from "the application data folder" asks here, so the
+    /// readers cannot drift apart.
+    /// </summary>
+    public static string ApplicationDataPath => Quarn.Engine.Platform.Application.streamingAssetsPath;
+
+    /// <summary>
     /// The whole file at <paramref name="path"/> (a file path or a "file://" address); an empty array
     /// on any failure, never null.
     /// </summary>

@@ -26,9 +26,17 @@ public static class ZipUtility
     private static readonly StringCodec NameCodec = StringCodec.FromEncoding(new UTF8Encoding(false));
 
     /// <summary>
+    /// The most bytes <see cref="UnzipData"/> gives out; a stream that decompresses to more fails. Lists
+    /// are far smaller; the cap keeps a crafted stream (a few kilobytes growing to gigabytes) from taking
+    /// the memory of the process.
+    /// </summary>
+    public static int MaxUnzipBytes { get; set; } = 64 * 1024 * 1024;
+
+    /// <summary>
     /// The bytes of one complete bzip2 stream. Data that does not begin with a bzip2 signature gives an
     /// empty array without a log line; null (and an error line) for no data, fewer than four bytes, or a
-    /// truncated or damaged stream. Callers treat null and empty alike, as a failed list.
+    /// truncated or damaged stream, or one that decompresses to more than <see cref="MaxUnzipBytes"/>.
+    /// Callers treat null and empty alike, as a failed list.
     /// </summary>
     public static byte[]? UnzipData(byte[]? data)
     {
@@ -44,9 +52,14 @@ public static class ZipUtility
             using var decoder = new BZip2InputStream(input);
             using var output = new MemoryStream();
             var buffer = new byte[CopyChunk];
+            long limit = MaxUnzipBytes;
             int read;
             while ((read = decoder.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (output.Length + read > limit)
+                    throw new InvalidDataException("bzip2 data decompresses to more than " + limit + " bytes; refused");
                 output.Write(buffer, 0, read);
+            }
             return output.ToArray();
         }
         catch (Exception ex)
@@ -202,7 +215,8 @@ public static class ZipUtility
     /// <summary>
     /// Extracts the zip archive file <paramref name="filePath"/> into <paramref name="savePath"/>.
     /// False, with a log line, when the archive cannot be read, a file cannot be written, or an entry
-    /// would land outside <paramref name="savePath"/> (such entries are skipped; the rest are extracted).
+    /// would land outside <paramref name="savePath"/>: the extraction stops at that entry (what came
+    /// before it stays written), since an archive that tries to escape is not to be trusted further.
     /// </summary>
     public static bool UnzipFile(string filePath, string savePath, string? psw)
     {
@@ -293,7 +307,6 @@ public static class ZipUtility
         using var owned = inStream;
         if (string.IsNullOrEmpty(savePath))
             return false;
-        var allInside = true;
         try
         {
             Directory.CreateDirectory(savePath);
@@ -310,9 +323,8 @@ public static class ZipUtility
                 var target = FileUtils.CombinePath(savePath, entry.Name);
                 if (!StaysInside(entry.Name, target, root))
                 {
-                    Log.Error("[ZipUtility.UnzipFile]: entry " + entry.Name + " would be written outside " + savePath + "; skipped");
-                    allInside = false;
-                    continue;
+                    Log.Error("[ZipUtility.UnzipFile]: entry " + entry.Name + " would be written outside " + savePath + "; extraction stopped");
+                    return false;
                 }
                 if (entry.IsDirectory)
                 {
@@ -326,7 +338,7 @@ public static class ZipUtility
                 while ((read = zip.Read(buffer, 0, buffer.Length)) > 0)
                     output.Write(buffer, 0, read);
             }
-            return allInside;
+            return true;
         }
         catch (Exception ex)
         {

@@ -123,6 +123,46 @@ public sealed class ScriptBundleLoadTests : AssetManagerTest
     }
 
     [Theory]
+    [InlineData("a.ab\nb.ab\n", true)]
+    [InlineData("a.ab\r\nb.ab\r\n", true)]
+    [InlineData("\na.ab\n\nb.ab", true)]
+    [InlineData("a.ab \nb.ab\n", false)]   // a blank after the name is part of it
+    [InlineData("a.ab\rb.ab\n", false)]    // a lone CR does not end a line
+    [InlineData(" a.ab\nb.ab\n", false)]
+    public void TheRefreshSavesAListOnlyWhenTheLoaderReadsTheSameBundles(string list, bool saved)
+    {
+        Pack("a.ab", ("main.lua", "return { from = 'a', b = require('b') }"));
+        Pack("b.ab", ("b.lua", "return 'b'"));
+        AssetPathCache.Instance.AddOrUpdateBundleCrc("a.ab", "1");
+        AssetPathCache.Instance.AddOrUpdateBundleCrc("b.ab", "2");
+        var refresh = ResDownloadMgr.Instance;
+        try
+        {
+            refresh.mScriptListData = ScriptPacking.List(list);
+            refresh.StartCheckScriptList();
+            Assert.True(refresh.IsCheckScriptListFinish);
+        }
+        finally
+        {
+            ResDownloadMgr.StopIfCreated();
+            ResDownloadMgr.DestroyInstance();
+        }
+        Assert.Equal(saved, File.Exists(ScriptManager.ScriptListSavePath));
+
+        // What the check refused is what the loader could not have loaded, and the other way round.
+        if (!saved) File.WriteAllBytes(ScriptManager.ScriptListSavePath, ScriptPacking.List(list));
+        if (saved)
+        {
+            LoadToEnd();
+            Assert.Equal("b", Scripts.mLuaGameObj!["b"]);
+        }
+        else
+        {
+            LoadToFailure();
+        }
+    }
+
+    [Theory]
     [InlineData(null)]     // no list in either place
     [InlineData("")]       // an empty list
     [InlineData("\n\n")]   // only empty lines

@@ -52,7 +52,12 @@ public sealed class LoadingStateTests : ScriptBootTest
     [InlineData("return 7", 7)]
     [InlineData("return 1e12", int.MaxValue)]
     [InlineData("return -5000000000", int.MinValue)]
-    [InlineData("return '12'", 0)]
+    [InlineData("return '12'", 12)]
+    [InlineData("return ' 0x10 '", 16)]
+    [InlineData("return '2.5'", 2)]
+    [InlineData("return '1e3'", 1000)]
+    [InlineData("return 'twelve'", 0)]
+    [InlineData("return '12 apples'", 0)]
     [InlineData("return {}", 0)]
     [InlineData("", 0)]
     public void ThePreloadTotalIsTheScriptsResultAsA32BitCount(string body, int expected)
@@ -61,8 +66,9 @@ public sealed class LoadingStateTests : ScriptBootTest
         StepUntilState(GameStateID.Loading);
         Host.StepFrames(3);
         Assert.Equal(expected, Loading.mResLoadAllNum);
+        // Only what the scripts' own tonumber would not make a number is reported.
         bool warned = Logs.Has(LogLevel.Warning, "LoadingState: Preload returned");
-        Assert.Equal(body is "return '12'" or "return {}", warned);
+        Assert.Equal(body is "return 'twelve'" or "return '12 apples'" or "return {}", warned);
     }
 
     [Theory]
@@ -71,10 +77,17 @@ public sealed class LoadingStateTests : ScriptBootTest
     [InlineData(7L, 7)]
     [InlineData(1e12, int.MaxValue)]
     [InlineData(-5_000_000_000L, int.MinValue)]
-    [InlineData("12", 0)]
+    [InlineData("12", 12)]
+    [InlineData("0x7FFFFFFFFF", int.MaxValue)]
+    [InlineData("-3.5", -4)]
+    [InlineData("12\0", 0)]
+    [InlineData("", 0)]
     [InlineData(null, 0)]
-    public void ScriptCountsRoundHalvesToEvenAndSaturate(object? value, int expected) =>
-        Assert.Equal(expected, LoadingState.ToCount(value, "Preload"));
+    public void ScriptCountsRoundHalvesToEvenAndSaturate(object? value, int expected)
+    {
+        using var lua = new Quarn.Engine.Lua.LuaState();
+        Assert.Equal(expected, LoadingState.ToCount(value, "Preload", lua));
+    }
 
     [Fact]
     public void AMissingPreloadEndsAtTheFirstUpdateStepWithAFullBar()

@@ -139,6 +139,36 @@ public sealed class ZipUtilityTests : ClientStateTest
 
     // ---- zip in memory ----
 
+    [Theory]
+    [InlineData(100_000, 100_000, true)]
+    [InlineData(100_001, 100_000, false)]
+    [InlineData(4_000_000, 1_000_000, false)]
+    public void DecompressionStopsPastItsCap(int length, int cap, bool ok)
+    {
+        // Zeros compress to almost nothing: the shape of a stream crafted to grow without bound.
+        var small = ZipUtility.ZipData(new byte[length]);
+        var old = ZipUtility.MaxUnzipBytes;
+        ZipUtility.MaxUnzipBytes = cap;
+        try
+        {
+            var result = ZipUtility.UnzipData(small);
+            if (ok)
+            {
+                Assert.Equal(length, result!.Length);
+                Assert.Empty(Errors("[ZipUtility.UnzipData]: "));
+            }
+            else
+            {
+                Assert.Null(result);
+                Assert.Contains("more than " + cap + " bytes", Assert.Single(Errors("[ZipUtility.UnzipData]: ")).Message);
+            }
+        }
+        finally
+        {
+            ZipUtility.MaxUnzipBytes = old;
+        }
+    }
+
     [Fact]
     public void InMemoryArchiveListsFilesAndReadsEntriesIgnoringCase()
     {
@@ -356,7 +386,7 @@ public sealed class ZipUtilityTests : ClientStateTest
     [InlineData("/abs/x")]
     [InlineData("\\abs\\x")]
     [InlineData("a/../x")]
-    public void EntriesLeadingOutOfTheTargetAreSkippedAndReported(string evil)
+    public void AnEntryLeadingOutOfTheTargetStopsTheExtractionThere(string evil)
     {
         var target = Persistent.File("box/inner");
         Directory.CreateDirectory(target);
@@ -364,9 +394,9 @@ public sealed class ZipUtilityTests : ClientStateTest
 
         Assert.False(ZipUtility.UnzipFile(zipPath, target, ""));
 
+        // What came before the hostile entry is written; nothing of it or after it is.
         Assert.Equal("b", File.ReadAllText(Path.Combine(target, "before.txt")));
-        Assert.Equal("a", File.ReadAllText(Path.Combine(target, "after.txt")));
-        Assert.Equal(["after.txt", "before.txt"], Directory.GetFileSystemEntries(target).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["before.txt"], Directory.GetFileSystemEntries(target).Select(Path.GetFileName));
         Assert.Equal(["inner"], Directory.GetFileSystemEntries(Persistent.File("box")).Select(Path.GetFileName));
         Assert.False(File.Exists("/abs/x"));
         var error = Assert.Single(Errors("[ZipUtility.UnzipFile]: "));

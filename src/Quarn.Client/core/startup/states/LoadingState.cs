@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quarn.Engine.Logging;
+using Quarn.Engine.Lua;
 using Quarn.Engine.Platform;
 
 namespace QuarnClient;
@@ -58,14 +59,14 @@ public sealed class LoadingState : GameStateBase
                 sm.CallFunction("Preload", out var total);
                 mCurPercent = 0;
                 mResLoadCurNum = 0;
-                mResLoadAllNum = ToCount(total, "Preload");
+                mResLoadAllNum = ToCount(total, "Preload", sm.GetLuaState());
                 mVirtualSize = Random.Shared.Next(50, 98);
                 view.SetLoadingText(GameConfig.GetStringConfig("0"));
                 RefreshLoading();
                 break;
             case 3:
                 sm.CallFunction("UpdatePreload", out var done);
-                mResLoadCurNum = ToCount(done, "UpdatePreload");
+                mResLoadCurNum = ToCount(done, "UpdatePreload", sm.GetLuaState());
                 RefreshLoading();
                 if (mResLoadCurNum >= mResLoadAllNum)
                 {
@@ -81,14 +82,17 @@ public sealed class LoadingState : GameStateBase
 
     /// <summary>
     /// A script result as a count: integers as they are (saturated to 32 bits), fractions rounded to the
-    /// nearest (halves to even), nothing as 0; anything else counts as 0 with a warning.
+    /// nearest (halves to even), nothing as 0; text as the scripts' own <c>tonumber</c> reads it on
+    /// <paramref name="lua"/> ("12" counts 12); anything no conversion makes a number counts as 0 with a warning.
     /// </summary>
-    public static int ToCount(object? value, string function)
+    public static int ToCount(object? value, string function, LuaState? lua)
     {
         switch (value)
         {
             case null:
                 return 0;
+            case string text when lua?.TextToNumber(text) is { } number:
+                return ToCount(number, function, null);
             case long l:
                 return (int)Math.Clamp(l, int.MinValue, int.MaxValue);
             case int i:
