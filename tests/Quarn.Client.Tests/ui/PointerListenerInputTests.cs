@@ -97,6 +97,51 @@ public sealed class PointerListenerInputTests : UiTest
     }
 
     [Fact]
+    public void A_click_held_back_for_a_double_click_reports_where_it_happened_though_the_mouse_moved_on()
+    {
+        var (canvas, _) = PointerScene();
+        var box = Box("box", canvas, 100, 100, 100, 100);
+        var clicks = new List<Vector2>();
+        var l = ClickEventTriggerListener.Get(box.transform);
+        l.onClick = (x, y) => clicks.Add(new Vector2(x, y));
+        l.onDoubleClick = () => clicks.Add(new Vector2(-1, -1));
+        Advance(0.5);
+
+        Click(120, 130);
+        Host.MoveMouse(180, 170);
+        Host.Step();
+        Host.MoveMouse(500, 400);
+        Advance(0.3);
+
+        Assert.Equal([new Vector2(120, 130)], clicks);
+    }
+
+    [Fact]
+    public void A_long_press_callback_cleared_mid_hold_leaves_no_repeats_running_after_the_release()
+    {
+        var (canvas, _) = PointerScene();
+        var box = Box("box", canvas, 100, 100, 100, 100);
+        Lua.SetGlobal("box", box.transform);
+        Lua.DoString("""
+            calls = {}
+            listener = QuarnClient.ClickEventTriggerListener.Get(box)
+            listener.onLongPress = function(n) calls[#calls + 1] = 'long' .. n end
+            """);
+        Advance(0.5);
+
+        Host.PressMouse(150, 150);
+        Advance(0.35);
+        Lua.DoString("listener.onLongPress = nil");
+        Host.ReleaseMouse(150, 150);
+        Advance(0.3);
+        // Set again with no finger or button down: nothing may call it.
+        Lua.DoString("listener.onLongPress = function(n) calls[#calls + 1] = 'late' .. n end");
+        Advance(0.5);
+
+        Assert.Equal([1L, "long1"], Lua.DoString("return #calls, calls[1]"));
+    }
+
+    [Fact]
     public void A_destroyed_listener_forgets_its_callbacks_and_its_waiting_click_never_arrives()
     {
         var (canvas, _) = PointerScene();

@@ -38,4 +38,43 @@ public sealed class RenderTextureListenerTests : UiTest
 
         Assert.Equal(expected == "" ? [] : [expected + " 200,150"], heard);
     }
+
+    [Fact]
+    public void A_click_on_a_graphic_over_the_picture_skips_the_picture_too_and_reaches_what_lies_below()
+    {
+        var (canvas, _) = PointerScene();
+        var heard = new List<string>();
+        var target = Box("target", canvas, 150, 100, 100, 100);
+        ClickEventTriggerListener.Get(target.transform).onClick = (x, y) => heard.Add(FormattableString.Invariant($"target {x},{y}"));
+        var picture = Box("picture", canvas, 0, 0, 800, 600);
+        picture.gameObject.AddComponent<RenderTextureEventTriggerListener>().SetScale(0.5f);
+        // A frame drawn over the whole picture: the pointer hits it, and the click climbs to the picture's listener.
+        var frame = Element("frame", picture.transform, Vector2.Zero);
+        frame.anchorMin = Vector2.Zero;
+        frame.anchorMax = Vector2.One;
+        frame.gameObject.AddComponent<Image>();
+        Host.Step();
+
+        Click(400, 300);
+
+        Assert.Equal(["target 200,150"], heard);
+    }
+
+    [Fact]
+    public void Pictures_that_hand_a_click_back_to_each_other_end_the_chain_instead_of_looping()
+    {
+        var (canvas, _) = PointerScene();
+        var heard = new List<string>();
+        var target = Box("target", canvas, 150, 100, 100, 100);
+        ClickEventTriggerListener.Get(target.transform).onClick = (_, _) => heard.Add("target");
+        // Drawn bottom to top: "c" passes to "b" above it, which passes to "c" again.
+        foreach (var name in new[] { "c", "b", "a" })
+            Box(name, canvas, 0, 0, 800, 600).gameObject.AddComponent<RenderTextureEventTriggerListener>();
+        Host.Step();
+
+        Click(200, 150);
+        Click(200, 150);
+
+        Assert.Empty(heard);
+    }
 }
