@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
+using Quarn.Engine.Logging;
 using Quarn.Engine.Platform;
 using Quarn.Engine.UI;
 using QuarnClient;
@@ -58,6 +59,32 @@ public sealed class TextEffectTests : UiTest
         float[] shift = [0f, 5f, 10f, 0f, 5f];
         for (int k = 0; k < 5; k++)
             Assert.Equal(20 * k + shift[k], vh.Vertices[k * 4].position.X, 3);
+    }
+
+    [Fact]
+    public void Spacing_without_a_label_logs_the_error_and_leaves_the_mesh_as_it_is()
+    {
+        var go = new GameObject("picture", typeof(RectTransform));
+        var spacing = go.AddComponent<TextSpacing>();
+        spacing._textSpacing = 5f;
+        var vh = Glyphs(3, Color.white);
+        var before = vh.Vertices.ToArray();
+        var errors = new List<string>();
+        void OnLog(LogEntry e)
+        {
+            if (e.Level >= LogLevel.Error) errors.Add(e.Message);
+        }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            spacing.ModifyVertices(vh);
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+        Assert.Equal(["Missing Text component"], errors);
+        Assert.Equal(before, vh.Vertices);
     }
 
     [Fact]
