@@ -35,21 +35,32 @@ public sealed class PointerListenerInputTests : UiTest
     }
 
     [Theory]
-    // key | touches on | the move vector heard (none when NaN)
-    [InlineData(KeyId.RightArrow, true, 1f, 0f)]
-    [InlineData(KeyId.LeftArrow, true, -1f, 0f)]
-    [InlineData(KeyId.UpArrow, true, 0f, 1f)]
-    [InlineData(KeyId.DownArrow, true, 0f, -1f)]
-    [InlineData(KeyId.DownArrow, false, float.NaN, 0f)]
-    [InlineData(KeyId.Return, true, float.NaN, 0f)]
-    public void Arrow_keys_on_the_selected_element_reach_the_move_callback_with_the_move_vector(KeyId key, bool touch, float x, float y)
+    // key | touches on | the move vector heard (none when NaN) | listener kind
+    [InlineData(KeyId.RightArrow, true, 1f, 0f, false)]
+    [InlineData(KeyId.LeftArrow, true, -1f, 0f, false)]
+    [InlineData(KeyId.UpArrow, true, 0f, 1f, false)]
+    [InlineData(KeyId.DownArrow, true, 0f, -1f, false)]
+    [InlineData(KeyId.DownArrow, false, float.NaN, 0f, false)]
+    [InlineData(KeyId.Return, true, float.NaN, 0f, false)]
+    [InlineData(KeyId.LeftArrow, true, -1f, 0f, true)]
+    [InlineData(KeyId.UpArrow, false, float.NaN, 0f, true)]
+    public void Arrow_keys_on_the_selected_element_reach_the_move_callback_with_the_move_vector(KeyId key, bool touch, float x, float y, bool clickAndDragListener)
     {
         var (canvas, events) = PointerScene();
         var box = Box("box", canvas, 100, 100, 100, 100);
         var moves = new List<Vector2>();
-        var l = ClickEventTriggerListener.Get(box.transform);
-        l.onMove = (mx, my) => moves.Add(new Vector2(mx, my));
-        l.SetTouchEnable(touch);
+        if (clickAndDragListener)
+        {
+            var l = EventTriggerListener.Get(box.transform);
+            l.onMove = (mx, my) => moves.Add(new Vector2(mx, my));
+            l.SetTouchEnable(touch);
+        }
+        else
+        {
+            var l = ClickEventTriggerListener.Get(box.transform);
+            l.onMove = (mx, my) => moves.Add(new Vector2(mx, my));
+            l.SetTouchEnable(touch);
+        }
         events.SetSelectedGameObject(box.gameObject);
         Host.Step();
 
