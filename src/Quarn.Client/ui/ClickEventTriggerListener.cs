@@ -23,7 +23,11 @@ public class ClickEventTriggerListener : FrameBehaviour, IClickReceiver, IPressR
     public static float LongPressInvokeRepeatTime = 0.1f;
 
     private float lastPointerDownTime;
-    private float lastClickTime;
+    // No click to pair with: far enough in the past that even the first click of the game, at a
+    // game time below the double-click window, is a single click.
+    private const float NoClick = float.NegativeInfinity;
+
+    private float lastClickTime = NoClick;
     private int longPressCounter;
     private PointerEventData? mCacheEventData;
 
@@ -58,7 +62,7 @@ public class ClickEventTriggerListener : FrameBehaviour, IClickReceiver, IPressR
             {
                 onDoubleClick();
                 CancelInvoke(nameof(InvokeClick));
-                lastClickTime = 0f;
+                lastClickTime = NoClick;
             }
             else
             {

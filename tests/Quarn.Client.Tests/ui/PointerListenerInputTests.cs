@@ -127,6 +127,40 @@ public sealed class PointerListenerInputTests : UiTest
         Assert.Equal([new Vector2(120, 130)], clicks);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_click_of_the_game_is_a_single_click_and_a_third_quick_click_starts_over(bool clickAndDragListener)
+    {
+        var (canvas, _) = PointerScene();
+        var box = Box("box", canvas, 100, 100, 100, 100);
+        var calls = new List<string>();
+        if (clickAndDragListener)
+        {
+            var l = EventTriggerListener.Get(box.transform);
+            l.onClick = () => calls.Add("click");
+            l.onDoubleClick = () => calls.Add("double");
+        }
+        else
+        {
+            var l = ClickEventTriggerListener.Get(box.transform);
+            l.onClick = (_, _) => calls.Add("click");
+            l.onDoubleClick = () => calls.Add("double");
+        }
+
+        // Game time is still below the double-click window here.
+        Click(150, 150);
+        Assert.True(Time.time < ClickEventTriggerListener.DoubleClickInterval);
+        Advance(0.3);
+        Assert.Equal(["click"], calls);
+
+        Click(150, 150);
+        Click(150, 150);
+        Click(150, 150);
+        Advance(0.3);
+        Assert.Equal(["click", "double", "click"], calls);
+    }
+
     [Fact]
     public void A_long_press_callback_cleared_mid_hold_leaves_no_repeats_running_after_the_release()
     {
