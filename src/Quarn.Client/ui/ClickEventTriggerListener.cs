@@ -23,7 +23,11 @@ public class ClickEventTriggerListener : FrameBehaviour, IClickReceiver, IPressR
     public static float LongPressInvokeRepeatTime = 0.1f;
 
     private float lastPointerDownTime;
-    private float lastClickTime;
+    // No click to pair with: far enough in the past that even the first click of the game, at a
+    // game time below the double-click window, is a single click.
+    private const float NoClick = float.NegativeInfinity;
+
+    private float lastClickTime = NoClick;
     private int longPressCounter;
     private PointerEventData? mCacheEventData;
 
@@ -58,14 +62,23 @@ public class ClickEventTriggerListener : FrameBehaviour, IClickReceiver, IPressR
             {
                 onDoubleClick();
                 CancelInvoke(nameof(InvokeClick));
-                lastClickTime = 0f;
+                lastClickTime = NoClick;
             }
             else
             {
                 lastClickTime = now;
                 if (onClick is not null)
                 {
-                    mCacheEventData = eventData;
+                    // The event system reuses a pointer's event data and moves it with the pointer, so
+                    // keep a copy: the late click reports where the click happened.
+                    mCacheEventData = new PointerEventData(eventData.eventSystem)
+                    {
+                        pointerId = eventData.pointerId,
+                        position = eventData.position,
+                        pressPosition = eventData.pressPosition,
+                        button = eventData.button,
+                        clickCount = eventData.clickCount,
+                    };
                     Invoke(nameof(InvokeClick), DoubleClickInterval);
                 }
             }
@@ -85,7 +98,9 @@ public class ClickEventTriggerListener : FrameBehaviour, IClickReceiver, IPressR
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         if (touchEnable) onTouchUp?.Invoke(eventData.position.X, eventData.position.Y);
-        if (onLongPress is not null) CancelInvoke(nameof(InvokeLongPress));
+        // Stop the repeats even when the callback was cleared during the press: left running, they
+        // would reach a callback set later without any press.
+        CancelInvoke(nameof(InvokeLongPress));
         LongPressEnd();
     }
 

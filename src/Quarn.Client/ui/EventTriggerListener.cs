@@ -16,7 +16,11 @@ public class EventTriggerListener : FrameBehaviour, IClickReceiver, IPressReceiv
 
     public static float DoubleClickInterval = 0.2f;
 
-    private float lastClickTime;
+    // No click to pair with: far enough in the past that even the first click of the game, at a
+    // game time below the double-click window, is a single click.
+    private const float NoClick = float.NegativeInfinity;
+
+    private float lastClickTime = NoClick;
     public bool touchEnable = true;
     public EventVoidDelegate? onClick;
     public EventVoidDelegate? onDoubleClick;
@@ -45,7 +49,7 @@ public class EventTriggerListener : FrameBehaviour, IClickReceiver, IPressReceiv
         {
             onDoubleClick();
             CancelInvoke(nameof(InvokeClick));
-            lastClickTime = 0f;
+            lastClickTime = NoClick;
         }
         else
         {

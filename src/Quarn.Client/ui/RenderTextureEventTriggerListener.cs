@@ -15,6 +15,7 @@ public class RenderTextureEventTriggerListener : FrameBehaviour, IClickReceiver
     public int mIgnoreLayerMask;
     public int mLayerMask = 0x7FFFFFFF;
     private readonly List<PointerHit> mResults = [];
+    private bool _passing;
 
     public void SetScale(float scale) => mScale = scale;
     public void SetLayer(int mask) => mLayerMask = mask;
@@ -22,18 +23,30 @@ public class RenderTextureEventTriggerListener : FrameBehaviour, IClickReceiver
 
     public void OnPointerClick(PointerEventData eventData)
     {
+        // A click that comes back here while being passed on (listeners passing to each other) would
+        // loop without end; the first pass is the only one.
+        if (_passing) return;
         mResults.Clear();
         eventData.position *= mScale;
         EventSystem.current?.RaycastAll(eventData, mResults);
         var self = eventData.pointerCurrentRaycast.gameObject;
-        foreach (var r in mResults)
+        _passing = true;
+        try
         {
-            var go = r.gameObject;
-            if (go is null || go == self) continue;
-            int bit = 1 << go.layer;
-            if ((mLayerMask & bit) == 0 || (mIgnoreLayerMask & bit) != 0) continue;
-            EventDispatch.Execute(go, eventData, EventDispatch.pointerClickHandler);
-            break;
+            foreach (var r in mResults)
+            {
+                var go = r.gameObject;
+                // The hit graphic may be a child drawn over the picture; the picture itself is skipped as well.
+                if (go is null || go == self || go == gameObject) continue;
+                int bit = 1 << go.layer;
+                if ((mLayerMask & bit) == 0 || (mIgnoreLayerMask & bit) != 0) continue;
+                EventDispatch.Execute(go, eventData, EventDispatch.pointerClickHandler);
+                break;
+            }
+        }
+        finally
+        {
+            _passing = false;
         }
     }
 }

@@ -46,6 +46,12 @@ public sealed class ViewHelperScriptTests : UiTest
         Assert.Equal(12, canvas.sortingOrder);
         Assert.Equal([true], Lua.DoString("return canvas:SetSortingOrderOff(3, false)"));
         Assert.Equal([true, 15L], Lua.DoString("return hidden:GetParentCanvasSortingOrder()"));
+        // Without a canvas of its own the object's sorting layer stays with the canvas above it, untouched.
         Assert.Equal([true], Lua.DoString("return pic:SetSortingLayer(4)"));
+        Assert.Null(pic.GetComponent<Canvas>());
+        Assert.Equal(0, canvas.sortingLayerID);
+        Assert.Equal([true], Lua.DoString("return canvas:SetSortingLayer(4)"));
+        Assert.Equal(4, canvas.sortingLayerID);
+        Assert.Equal(15, canvas.sortingOrder);
     }
 }
