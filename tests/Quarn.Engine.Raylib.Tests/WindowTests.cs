@@ -3,6 +3,7 @@ using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
 using Quarn.Engine.Platform;
 using Quarn.Engine.Rendering;
+using Quarn.TestDisplay;
 using RL = Raylib_cs.Raylib;
 
 namespace Quarn.Engine.Raylib.Tests;
