@@ -17,6 +17,8 @@ public sealed class RaylibBackend : IPlatformBackend
 
     private readonly RaylibRenderer _renderer = new();
     private RaylibAudio? _audio;
+    private readonly RaylibInput _input = new();
+    private X11ButtonWatch? _buttons;
     private bool _opened;
     private bool _disposed;
     private bool _inFrame;
@@ -77,6 +79,8 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         _opened = true;
+        _buttons = X11ButtonWatch.TryOpen();
+        if (_buttons is null) Log.Warning("The X input extension is not available: a click released before the next frame is not seen.");
         if (options.Audio) _audio = RaylibAudio.Open();
         _focused = RL.IsWindowFocused();
         _minimized = RL.IsWindowMinimized();
@@ -112,7 +116,7 @@ public sealed class RaylibBackend : IPlatformBackend
             events.Resized(w, h);
         }
 
-        RaylibInput.Poll(_height > 0 ? _height : RL.GetRenderHeight());
+        _input.Poll(_height > 0 ? _height : RL.GetRenderHeight(), _buttons);
 
         if (!_closeReported && RL.WindowShouldClose())
         {
@@ -197,6 +201,8 @@ public sealed class RaylibBackend : IPlatformBackend
         _renderer.Dispose();
         _audio?.Dispose();
         _audio = null;
+        _buttons?.Dispose();
+        _buttons = null;
         // Flags outlive the window in raylib; cleared here so the next window's options are its own.
         RL.ClearWindowState(ConfigFlags.ResizableWindow);
         RL.CloseWindow();

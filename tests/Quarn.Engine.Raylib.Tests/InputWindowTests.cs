@@ -118,6 +118,33 @@ public sealed class InputWindowTests
         Assert.Equal(0, other.Downs);
     }
 
+    [WindowFact]
+    public void A_quick_click_within_one_frame_still_clicks_and_one_beside_the_window_does_not()
+    {
+        using var window = new Window("tap");
+        var canvas = Canvas();
+        var target = Place<PointerProbe>(canvas, "target", new Vector2(300, 200), new Vector2(120, 80));
+        var edges = new GameObject("edges").AddComponent<EdgeCounter>();
+
+        // Over the screen beside the window (the window is smaller than the screen): not ours.
+        var origin = X11Client.ScreenOrigin(window.Id);
+        Assert.True(origin.X > 0 || origin.Y > 0, $"the window fills the screen from {origin}");
+        FakeInput.MoveTo(origin.X > 0 ? origin.X - 1 : origin.X + 10, origin.Y > 0 ? origin.Y - 1 : origin.Y + 10);
+        FakeInput.Click(FakeInput.Left);
+        window.Host.Run(5);
+        Assert.Equal(0, edges.ButtonDowns[0]);
+
+        window.PointAt(new Vector2(300, 200));
+        // Both events are handled by the server before the next frame polls: a tap on a touch pad.
+        FakeInput.Click(FakeInput.Left);
+        window.StepUntil(() => target.Clicks.Count > 0, "the quick click did not reach the image");
+        window.Host.Run(3);
+        Assert.Single(target.Clicks);
+        Assert.Equal(1, target.Downs);
+        Assert.Equal((1, 1), (edges.ButtonDowns[0], edges.ButtonUps[0]));
+        Assert.False(Input.GetMouseButton(0));
+    }
+
     [WindowTheory]
     [InlineData(FakeInput.Left, 0)]
     [InlineData(FakeInput.Right, 1)]
@@ -183,6 +210,14 @@ public sealed class InputWindowTests
         window.StepUntil(() => !Input.GetKey(KeyId.A), "the A key's release did not reach Input");
         window.Host.Run(2);
         Assert.Equal((1, 1), (edges.ADowns, edges.AUps));
+
+        // Pressed and released between two frames: still one down and one up.
+        FakeInput.Key(KeysymA, true);
+        FakeInput.Key(KeysymA, false);
+        window.StepUntil(() => edges.ADowns > 1, "the quick A key did not reach Input");
+        window.Host.Run(3);
+        Assert.Equal((2, 2), (edges.ADowns, edges.AUps));
+        Assert.False(Input.GetKey(KeyId.A));
 
         foreach (uint key in new[] { KeysymLeft, KeysymReturn })
         {
