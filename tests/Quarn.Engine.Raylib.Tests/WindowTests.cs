@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
+using Quarn.Engine.Logging;
 using Quarn.Engine.Platform;
 using Quarn.Engine.Rendering;
 using Quarn.TestDisplay;
@@ -194,6 +195,41 @@ public sealed class WindowTests : IDisposable
         again.Step();
         Assert.True(((RaylibBackend)again.Backend).IsOpen);
         Assert.False(RL.IsWindowState(Raylib_cs.ConfigFlags.ResizableWindow));
+    }
+
+    [WindowFact]
+    public void A_display_without_GL_is_refused_with_the_reason_and_the_next_window_opens()
+    {
+        // It takes connections but cannot give a GL context; raylib would end the process there.
+        using (var noGl = ProcessDisplay.StartAnother("-extension", "GLX"))
+        using (ProcessDisplay.Redirect(noGl.DisplayName))
+        {
+            using var backend = new RaylibBackend();
+            var ex = Assert.Throws<InvalidOperationException>(() => backend.Open(new HostOptions { Width = 320, Height = 240, Audio = false }));
+            Assert.Contains(noGl.DisplayName + " has no GLX extension", ex.Message);
+            Assert.False(backend.IsOpen);
+        }
+
+        using var host = OpenHost("quarn window after a refused one", 320, 240);
+        host.Step();
+        Assert.True(((RaylibBackend)host.Backend).IsOpen);
+    }
+
+    [WindowFact]
+    public void Raylibs_log_is_kept_while_the_window_opens_and_its_warnings_reach_the_engine_log()
+    {
+        using var logs = new CaptureLogSink();
+        using var host = OpenHost("quarn raylib log", 320, 240);
+        host.Step();
+        var opened = ((RaylibBackend)host.Backend).OpenLog;
+        // The lines of raylib's own start, formatted with their arguments.
+        Assert.Contains(opened, l => l.StartsWith("INFO: DISPLAY: Device initialized successfully", StringComparison.Ordinal));
+        Assert.Contains(opened, l => l.StartsWith("INFO:     > Screen size:  ", StringComparison.Ordinal) && l.Contains("320 x 240", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Messages, m => m.Contains("Device initialized", StringComparison.Ordinal)); // info stays out of the engine log
+
+        string missing = Path.Combine(_dir, "no-such-picture.png");
+        RL.UnloadImage(RL.LoadImage(missing));
+        Assert.True(logs.Has(LogLevel.Warning, "raylib: FILEIO: [" + missing + "] Failed to open file"), string.Join("\n", logs.Messages));
     }
 
     private sealed class FocusProbe : FrameBehaviour

@@ -20,6 +20,8 @@ public static class ProcessDisplay
     private static VirtualScreen? _screen;
     private static string? _failure;
     private static bool _ready;
+    private static string? _xvfb;
+    private static string? _authority;
 
     /// <summary>True when this run asked for the window tests, so they must not be skipped.</summary>
     public static bool Required =>
@@ -77,10 +79,65 @@ public static class ProcessDisplay
                     : $"The X display {current} does not answer and Xvfb is not installed (scripts/ensure-deps.sh installs xvfb).");
         }
 
-        var screen = VirtualScreen.Start(xvfb, Screen);
+        // A private folder (mode 0700) for the cookie: other users must not read it.
+        string folder = Directory.CreateTempSubdirectory("quarn-xvfb-").FullName;
+        string authority = Path.Combine(folder, "Xauthority");
+        VirtualScreen screen;
+        try
+        {
+            VirtualScreen.WriteAuthorityFile(authority);
+            NativeEnvironment.Set("XAUTHORITY", authority);
+            screen = VirtualScreen.Start(xvfb, authority, Screen);
+        }
+        catch
+        {
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
         NativeEnvironment.Set("DISPLAY", screen.DisplayName);
         _screen = screen;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => screen.Dispose();
+        _xvfb = xvfb;
+        _authority = authority;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            screen.Dispose();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        };
+    }
+
+    /// <summary>
+    /// Starts one more virtual screen beside the shared one, with extra Xvfb arguments (for example
+    /// "-extension GLX" for a display that cannot give a GL context), admitting the same clients. The
+    /// caller disposes it; DISPLAY is left alone.
+    /// </summary>
+    public static VirtualScreen StartAnother(params string[] extraArguments)
+    {
+        Ensure();
+        if (_xvfb is null || _authority is null) throw new InvalidOperationException("Xvfb is not installed; only the current display is available");
+        return VirtualScreen.Start(_xvfb, _authority, Screen, extraArguments);
+    }
+
+    /// <summary>
+    /// Points DISPLAY, in both environments, at <paramref name="displayName"/> until the result is
+    /// disposed, which puts the old value back.
+    /// </summary>
+    public static IDisposable Redirect(string displayName)
+    {
+        string saved = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        NativeEnvironment.Set("DISPLAY", displayName);
+        return new Restore(() => NativeEnvironment.Set("DISPLAY", saved));
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        private Action? _undo = undo;
+
+        public void Dispose()
+        {
+            _undo?.Invoke();
+            _undo = null;
+        }
     }
 
     /// <summary>True when <paramref name="displayName"/> accepts a connection.</summary>

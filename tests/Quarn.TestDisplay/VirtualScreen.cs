@@ -10,7 +10,7 @@ namespace Quarn.TestDisplay;
 /// An Xvfb server of our own. The server picks a free display number itself and reports it through
 /// <c>-displayfd</c>, so several of them can start at once on one machine without racing for a number
 /// (guessing a free one first, as <c>xvfb-run -a</c> does, loses that race under load). Only clients
-/// that hold the random cookie written to <see cref="AuthorityFile"/> may connect.
+/// that hold the cookie of the authority file it was started with may connect.
 /// <para>
 /// The server runs with <c>-terminate</c> and this object keeps one connection open to it, so when the
 /// test process ends, even killed, the server sees its last client go and ends too.
@@ -22,26 +22,20 @@ public sealed partial class VirtualScreen : IDisposable
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
     private readonly Process _server;
-    private readonly string _folder;
     private readonly ConcurrentQueue<string> _serverLog;
     private nint _keeper;
     private bool _disposed;
 
-    private VirtualScreen(Process server, string folder, ConcurrentQueue<string> serverLog, string displayName, string authorityFile, nint keeper)
+    private VirtualScreen(Process server, ConcurrentQueue<string> serverLog, string displayName, nint keeper)
     {
         _server = server;
-        _folder = folder;
         _serverLog = serverLog;
         DisplayName = displayName;
-        AuthorityFile = authorityFile;
         _keeper = keeper;
     }
 
     /// <summary>The display name clients use, such as ":3".</summary>
     public string DisplayName { get; }
-
-    /// <summary>The X authority file with the server's cookie (what XAUTHORITY must name).</summary>
-    public string AuthorityFile { get; }
 
     /// <summary>The server's own output so far (for failure messages).</summary>
     public string ServerLog => string.Join(Environment.NewLine, _serverLog);
@@ -50,17 +44,13 @@ public sealed partial class VirtualScreen : IDisposable
     public bool IsRunning => !_disposed && !_server.HasExited;
 
     /// <summary>
-    /// Starts a server with one screen of <paramref name="screen"/> (width x height x depth) and waits
-    /// until it takes connections. The authority file is put in the native environment's XAUTHORITY
-    /// before the first connection, since Xlib reads the cookie from there.
+    /// Starts a server with one screen of <paramref name="screen"/> (width x height x depth) that admits
+    /// the holders of the cookie in <paramref name="authorityFile"/> (see <see cref="WriteAuthorityFile"/>),
+    /// and waits until it takes connections. XAUTHORITY must already name that file in the native
+    /// environment, where Xlib reads it. <paramref name="extraArguments"/> go to Xvfb as they are.
     /// </summary>
-    public static VirtualScreen Start(string xvfbPath, string screen = "1334x750x24")
+    public static VirtualScreen Start(string xvfbPath, string authorityFile, string screen, params string[] extraArguments)
     {
-        // A private folder (mode 0700) for the cookie: other users must not read it.
-        var folder = Directory.CreateTempSubdirectory("quarn-xvfb-").FullName;
-        var authority = Path.Combine(folder, "Xauthority");
-        WriteWildcardCookie(authority, RandomNumberGenerator.GetBytes(16));
-
         var log = new ConcurrentQueue<string>();
         var psi = new ProcessStartInfo(xvfbPath)
         {
@@ -69,8 +59,9 @@ public sealed partial class VirtualScreen : IDisposable
             RedirectStandardInput = false,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-auth", authority, "-terminate" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-auth", authorityFile, "-terminate" })
             psi.ArgumentList.Add(a);
+        foreach (var a in extraArguments) psi.ArgumentList.Add(a);
 
         Process server;
         try
@@ -79,7 +70,6 @@ public sealed partial class VirtualScreen : IDisposable
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            TryDelete(folder);
             throw new InvalidOperationException($"could not start {xvfbPath}: {ex.Message}", ex);
         }
 
@@ -101,15 +91,13 @@ public sealed partial class VirtualScreen : IDisposable
                 throw Failure(server, log, $"Xvfb reported no display number (got \"{line.Result}\")");
             string name = ":" + displayNumber;
 
-            NativeEnvironment.Set("XAUTHORITY", authority);
             nint keeper = Connect(name, server, deadline);
             if (keeper == 0) throw Failure(server, log, $"Xvfb took display {name} but accepted no connection");
-            return new VirtualScreen(server, folder, log, name, authority, keeper);
+            return new VirtualScreen(server, log, name, keeper);
         }
         catch
         {
             Kill(server);
-            TryDelete(folder);
             throw;
         }
     }
@@ -137,12 +125,14 @@ public sealed partial class VirtualScreen : IDisposable
     }
 
     /// <summary>
-    /// Writes an X authority file with one entry that matches every address and display number: the
-    /// server loads every entry of the file it is given, and Xlib takes a wildcard entry for any
-    /// display, so one file serves both before the display number is known.
+    /// Writes, readable by this user only, an X authority file with a fresh random cookie in one entry
+    /// that matches every address and display number: the server loads every entry of the file it is
+    /// given, and Xlib takes a wildcard entry for any display, so one file serves both before the
+    /// display number is known.
     /// </summary>
-    private static void WriteWildcardCookie(string path, byte[] cookie)
+    public static void WriteAuthorityFile(string path)
     {
+        byte[] cookie = RandomNumberGenerator.GetBytes(16);
         using var ms = new MemoryStream();
         void Field(byte[] bytes)
         {
@@ -173,7 +163,6 @@ public sealed partial class VirtualScreen : IDisposable
         }
         Kill(_server);
         _server.Dispose();
-        TryDelete(_folder);
     }
 
     private static void Kill(Process p)
@@ -190,13 +179,6 @@ public sealed partial class VirtualScreen : IDisposable
         {
             // Already gone.
         }
-    }
-
-    private static void TryDelete(string folder)
-    {
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
