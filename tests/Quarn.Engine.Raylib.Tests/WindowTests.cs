@@ -125,10 +125,13 @@ public sealed class WindowTests : IDisposable
         Assert.NotEqual(0u, window);
 
         X11Client.SendCloseRequest(window);
-        int frames = host.Run(maxFrames: 600);
+        // Run in rounds until the request arrives (in the X server's own time); once it has, a run
+        // runs no more frames.
+        var sw = Stopwatch.StartNew();
+        while (!host.QuitRequested && sw.Elapsed < TimeSpan.FromSeconds(20)) host.Run(maxFrames: 60);
 
         Assert.True(host.QuitRequested);
-        Assert.InRange(frames, 1, 599);
+        Assert.Equal(0, host.Run(maxFrames: 60));
         host.Shutdown();
         Assert.Equal(1, quits.Quits);
     }
@@ -154,9 +157,15 @@ public sealed class WindowTests : IDisposable
         Assert.Equal([false, true], probe.Events);
     }
 
-    private static void StepUntil(EngineHost host, Func<bool> condition, int maxFrames = 120)
+    /// <summary>
+    /// Steps until the condition holds. The window's events come from the X server in its own time,
+    /// which on a busy machine can be many fast frames away: the limit is wall-clock time, and only
+    /// ends a hung test (the assertions after the call say what was missing).
+    /// </summary>
+    private static void StepUntil(EngineHost host, Func<bool> condition)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++) host.Step();
+        var sw = Stopwatch.StartNew();
+        while (!condition() && sw.Elapsed < TimeSpan.FromSeconds(20)) host.Step();
     }
 
     [WindowFact]
