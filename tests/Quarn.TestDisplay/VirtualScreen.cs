@@ -152,6 +152,10 @@ public sealed partial class VirtualScreen : IDisposable
         file.Write(ms.ToArray());
     }
 
+    /// <summary>
+    /// Stops the server. It is asked to end the clean way first (so it removes its lock file and
+    /// socket): its last client going, then SIGTERM; only a server that ignores both is killed.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -161,7 +165,7 @@ public sealed partial class VirtualScreen : IDisposable
             XCloseDisplay(_keeper);
             _keeper = 0;
         }
-        Kill(_server);
+        if (!_server.WaitForExit(2000)) Kill(_server);
         _server.Dispose();
     }
 
@@ -169,17 +173,20 @@ public sealed partial class VirtualScreen : IDisposable
     {
         try
         {
-            if (!p.HasExited)
-            {
-                p.Kill();
-                p.WaitForExit(5000);
-            }
+            if (p.HasExited) return;
+            kill(p.Id, 15 /* SIGTERM */);
+            if (p.WaitForExit(3000)) return;
+            p.Kill();
+            p.WaitForExit(3000);
         }
         catch (InvalidOperationException)
         {
             // Already gone.
         }
     }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string? name);
