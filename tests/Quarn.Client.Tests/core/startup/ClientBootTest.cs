@@ -51,13 +51,18 @@ public abstract class ClientBootTest : ClientStateTest
         return _host;
     }
 
-    /// <summary>Steps until the machine is in <paramref name="id"/>; returns the frames it took.</summary>
+    /// <summary>
+    /// Steps until the machine is in <paramref name="id"/>; returns the frames it took. Each frame is
+    /// followed by a short pause: the preloads finish on other threads, which a busy machine may not
+    /// run at all during a burst of fast frames. (Game time does not see the pauses: the frame time is fixed.)
+    /// </summary>
     protected int StepUntilState(GameStateID id, int maxFrames = 200)
     {
         for (int i = 0; i <= maxFrames; i++)
         {
             if (State == id) return i;
             Host.Step();
+            Thread.Sleep(1);
         }
         throw new Xunit.Sdk.XunitException($"state {id} not reached in {maxFrames} frames; now {State}");
     }
