@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds the solution and the content, then runs every test project. Test results land as TRX files in
-# out/test-results. Window tests need an X display: without a working one (and always on CI) the run
-# goes under xvfb-run. Extra arguments go to `dotnet test` (for example --filter Name~Window).
+# out/test-results. Window tests start a virtual X display of their own (Xvfb, one per test process),
+# so no display is needed here. Extra arguments go to `dotnet test` (for example --filter Name~Window).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
 source scripts/ensure-deps.sh
@@ -21,10 +21,5 @@ test_cmd=(dotnet test Quarn.slnx --no-build -c "$config"
     --logger "trx;LogFilePrefix=results" --results-directory "$results" "$@")
 
 status=0
-if [[ "${CI:-}" == "true" ]] || ! quarn_display_works; then
-    echo "test.sh: running the tests on a virtual display (xvfb-run)"
-    xvfb-run "${QUARN_XVFB_ARGS[@]}" "${test_cmd[@]}" || status=$?
-else
-    "${test_cmd[@]}" || status=$?
-fi
+"${test_cmd[@]}" || status=$?
 exit "$status"

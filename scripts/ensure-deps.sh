@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the build, the tests and the window need on a fresh Debian 12 machine, and only what
-# is missing. Run it, or source it: the other scripts source it for its helpers as well
-# (quarn_display_works, QUARN_XVFB_ARGS).
+# is missing (Xvfb included: the window tests start their own virtual displays with it). Run it, or
+# source it: the other scripts source it for its helpers as well (quarn_display_works, QUARN_XVFB_ARGS).
 set -euo pipefail
 
 # The screen the virtual display gets: the game's reference resolution.
@@ -38,7 +38,9 @@ quarn_ensure_deps() {
     if ! command -v xauth >/dev/null 2>&1; then missing+=(xauth); fi
     if command -v dpkg-query >/dev/null 2>&1; then
         local p
-        for p in libgl1-mesa-dri libglx-mesa0 liblua5.3-0; do
+        # libxi6: the window counts clicks through the X input extension; libxtst6: the window tests
+        # send real input through the X test extension.
+        for p in libgl1-mesa-dri libglx-mesa0 liblua5.3-0 libxi6 libxtst6; do
             quarn_pkg_installed "$p" || missing+=("$p")
         done
     fi

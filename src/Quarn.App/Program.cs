@@ -48,9 +48,10 @@ public static class Program
         }
         else
         {
-            if (!X11Display.CanOpen())
+            // Asked before raylib starts: without a display, or without GL on it, raylib ends the process.
+            if (X11Display.WhyNoWindow(Environment.GetEnvironmentVariable("DISPLAY")) is { } why)
             {
-                Console.Error.WriteLine("quarn: no X display could be opened (DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+                Console.Error.WriteLine("quarn: " + why);
                 Console.Error.WriteLine("Run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1334x750x24\" ./run.sh");
                 return 3;
             }

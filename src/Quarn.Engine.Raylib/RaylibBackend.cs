@@ -17,6 +17,8 @@ public sealed class RaylibBackend : IPlatformBackend
 
     private readonly RaylibRenderer _renderer = new();
     private RaylibAudio? _audio;
+    private readonly RaylibInput _input = new();
+    private X11ButtonWatch? _buttons;
     private bool _opened;
     private bool _disposed;
     private bool _inFrame;
@@ -37,6 +39,9 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>True between a successful <see cref="Open"/> and <see cref="Dispose"/>.</summary>
     public bool IsOpen => _opened && !_disposed;
 
+    /// <summary>What raylib logged while it made the window (its display, GL device and context), one line each.</summary>
+    public IReadOnlyList<string> OpenLog { get; private set; } = [];
+
     /// <summary>The window was created with a 4x multisampled back buffer.</summary>
     public bool Multisampled { get; private set; }
 
@@ -44,15 +49,18 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_opened) return;
-        // Without a display raylib takes the whole process down; refuse with an exception instead.
-        if (!X11Display.CanOpen())
-            throw new InvalidOperationException("No X display to open a window on (DISPLAY is unset or the server does not answer); run under xvfb-run or use the headless mode.");
+        // Without a display, or without GL on it, raylib takes the whole process down; refuse with an
+        // exception instead.
+        if (X11Display.WhyNoWindow(Environment.GetEnvironmentVariable("DISPLAY")) is { } why)
+            throw new InvalidOperationException(why);
         if (Interlocked.CompareExchange(ref _windowsOpen, 1, 0) != 0)
             throw new InvalidOperationException("A raylib window is already open in this process; close it before opening another.");
 
+        RaylibLog.Install();
+        // Everything raylib says while the window is made is kept for the failure message.
+        RaylibLog.BeginKeeping(TraceLogLevel.Info);
         try
         {
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             bool wantMsaa = RenderQuality.antiAliasing > 0;
             // raylib adds config flags to the ones it already has and refuses to clear the multisample
             // one, so a window that once asked for it leaves it on for every later window of the process.
@@ -64,8 +72,15 @@ public sealed class RaylibBackend : IPlatformBackend
             // No VSyncHint: frame pacing is the engine's (targetFrameRate), not the monitor's.
             RL.SetConfigFlags(flags);
             RL.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
+            OpenLog = RaylibLog.EndKeeping(TraceLogLevel.Warning);
             if (!RL.IsWindowReady())
-                throw new InvalidOperationException("raylib could not create the window (see its log above).");
+            {
+                var said = OpenLog;
+                string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "unset";
+                throw new InvalidOperationException(
+                    $"raylib could not create the window (DISPLAY={display}). raylib's log:" + Environment.NewLine +
+                    (said.Count == 0 ? "(nothing)" : string.Join(Environment.NewLine, said)));
+            }
             Multisampled = RL.IsWindowState(ConfigFlags.Msaa4xHint);
             // Escape belongs to the game; closing comes from the window's close button.
             RL.SetExitKey(KeyboardKey.Null);
@@ -75,8 +90,14 @@ public sealed class RaylibBackend : IPlatformBackend
             Interlocked.Exchange(ref _windowsOpen, 0);
             throw;
         }
+        finally
+        {
+            RaylibLog.EndKeeping(TraceLogLevel.Warning);
+        }
 
         _opened = true;
+        _buttons = X11ButtonWatch.TryOpen();
+        if (_buttons is null) Log.Warning("The X input extension is not available: a click released before the next frame is not seen.");
         if (options.Audio) _audio = RaylibAudio.Open();
         _focused = RL.IsWindowFocused();
         _minimized = RL.IsWindowMinimized();
@@ -112,7 +133,7 @@ public sealed class RaylibBackend : IPlatformBackend
             events.Resized(w, h);
         }
 
-        RaylibInput.Poll(_height > 0 ? _height : RL.GetRenderHeight());
+        _input.Poll(_height > 0 ? _height : RL.GetRenderHeight(), _buttons);
 
         if (!_closeReported && RL.WindowShouldClose())
         {
@@ -197,6 +218,8 @@ public sealed class RaylibBackend : IPlatformBackend
         _renderer.Dispose();
         _audio?.Dispose();
         _audio = null;
+        _buttons?.Dispose();
+        _buttons = null;
         // Flags outlive the window in raylib; cleared here so the next window's options are its own.
         RL.ClearWindowState(ConfigFlags.ResizableWindow);
         RL.CloseWindow();

@@ -4,7 +4,8 @@ namespace Quarn.Engine.Raylib;
 
 /// <summary>
 /// Asks the X server whether a window could be opened. raylib (through GLFW) kills the process with a
-/// segmentation fault when there is no display, so this runs before the first raylib call.
+/// segmentation fault when there is no display, or when the display has no GL extension (GLX), so this
+/// runs before the first raylib call.
 /// </summary>
 public static partial class X11Display
 {
@@ -38,8 +39,42 @@ public static partial class X11Display
         }
     }
 
+    /// <summary>
+    /// Why no GL window can be made on <paramref name="displayName"/>, or null when one can: the display
+    /// must answer and offer GLX.
+    /// </summary>
+    public static string? WhyNoWindow(string? displayName)
+    {
+        if (string.IsNullOrWhiteSpace(displayName))
+            return "No X display to open a window on (DISPLAY is unset); run under xvfb-run or use the headless mode.";
+        nint display;
+        try
+        {
+            display = XOpenDisplay(displayName);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"No X display to open a window on: libX11 cannot be loaded ({ex.Message}).";
+        }
+        if (display == 0)
+            return $"No X display to open a window on (DISPLAY={displayName} does not answer); run under xvfb-run or use the headless mode.";
+        try
+        {
+            return XQueryExtension(display, "GLX", out _, out _, out _) == 0
+                ? $"The X display {displayName} has no GLX extension, so no GL window can be made there."
+                : null;
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string? displayName);
+
+    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport(LibX11)]
     private static partial int XCloseDisplay(nint display);

@@ -42,8 +42,13 @@ public sealed class AudioWindowTests
         Assert.Equal(2, audio.Voices);
         Assert.Equal(2, audio.ClipSounds); // one sound per clip, one voice per source
         Assert.Equal((2, 0, 0, 0), Part(audio.Counts));
-        // Only the looping source starts its voice again when the device has used it up.
-        Assert.True(audio.Counts.loopRestarts >= 1);
+        // The looping source starts its voice again once the device has used it up. The device runs
+        // on its own thread, which a busy machine may not have run yet: wait for it (without stepping,
+        // so game time stays where the rest of the test expects it), then let one frame see it.
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (audio.PlayingVoices == 2 && sw.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+        host.Run(1);
+        Assert.True(audio.Counts.loopRestarts >= 1, $"no loop restart; {audio.PlayingVoices} voices still playing");
 
         music.Pause();
         host.Run(2);

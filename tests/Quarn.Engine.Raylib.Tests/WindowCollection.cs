@@ -1,14 +1,13 @@
-using System.Diagnostics;
-using Quarn.Engine.Core;
-using Quarn.Engine.Hosting;
-using Quarn.Engine.Platform;
-using Quarn.Engine.Rendering;
-using RL = Raylib_cs.Raylib;
+using Quarn.TestDisplay;
 
 namespace Quarn.Engine.Raylib.Tests;
 
+/// <summary>
+/// The window tests: one at a time (raylib has one window per process), all on the display the
+/// fixture gets for the process, a virtual screen of its own when Xvfb is installed.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
+public sealed class WindowCollection : ICollectionFixture<DisplayFixture>
 {
     public const string Name = "raylib window";
 }

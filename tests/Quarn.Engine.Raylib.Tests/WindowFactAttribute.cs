@@ -1,12 +1,15 @@
-using Quarn.Engine.Raylib;
+using Quarn.TestDisplay;
 
 namespace Quarn.Engine.Raylib.Tests;
 
-/// <summary>A test that opens a real window: skipped, not crashed, when no X display answers.</summary>
+/// <summary>
+/// A test that opens a real window on the process's display (<see cref="ProcessDisplay"/>). Skipped only
+/// when the run did not ask for window tests and no display can be had; otherwise a missing display fails it.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!X11Display.CanOpen()) Skip = WindowSkip.Reason;
+        if (ProcessDisplay.SkipReason() is { } reason) Skip = reason;
     }
 }

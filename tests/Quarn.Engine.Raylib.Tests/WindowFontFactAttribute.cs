@@ -1,10 +1,4 @@
-using System.Numerics;
-using Quarn.Engine.Assets;
-using Quarn.Engine.Core;
-using Quarn.Engine.Hosting;
-using Quarn.Engine.Platform;
-using Quarn.Engine.Rendering;
-using Quarn.Engine.UI;
+using Quarn.TestDisplay;
 
 namespace Quarn.Engine.Raylib.Tests;
 
@@ -13,7 +7,7 @@ public sealed class WindowFontFactAttribute : FactAttribute
 {
     public WindowFontFactAttribute()
     {
-        if (!X11Display.CanOpen()) Skip = WindowSkip.Reason;
+        if (ProcessDisplay.SkipReason() is { } reason) Skip = reason;
         else if (!File.Exists(UIWindowTests.FontPath)) Skip = "the CJK test font " + UIWindowTests.FontPath + " is not installed (scripts/ensure-deps.sh installs fonts-arphic-gbsn00lp)";
     }
 }

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
+using Quarn.Engine.Logging;
 using Quarn.Engine.Platform;
 using Quarn.Engine.Rendering;
+using Quarn.TestDisplay;
 using RL = Raylib_cs.Raylib;
 
 namespace Quarn.Engine.Raylib.Tests;
@@ -123,10 +125,13 @@ public sealed class WindowTests : IDisposable
         Assert.NotEqual(0u, window);
 
         X11Client.SendCloseRequest(window);
-        int frames = host.Run(maxFrames: 600);
+        // Run in rounds until the request arrives (in the X server's own time); once it has, a run
+        // runs no more frames.
+        var sw = Stopwatch.StartNew();
+        while (!host.QuitRequested && sw.Elapsed < TimeSpan.FromSeconds(20)) host.Run(maxFrames: 60);
 
         Assert.True(host.QuitRequested);
-        Assert.InRange(frames, 1, 599);
+        Assert.Equal(0, host.Run(maxFrames: 60));
         host.Shutdown();
         Assert.Equal(1, quits.Quits);
     }
@@ -152,9 +157,15 @@ public sealed class WindowTests : IDisposable
         Assert.Equal([false, true], probe.Events);
     }
 
-    private static void StepUntil(EngineHost host, Func<bool> condition, int maxFrames = 120)
+    /// <summary>
+    /// Steps until the condition holds. The window's events come from the X server in its own time,
+    /// which on a busy machine can be many fast frames away: the limit is wall-clock time, and only
+    /// ends a hung test (the assertions after the call say what was missing).
+    /// </summary>
+    private static void StepUntil(EngineHost host, Func<bool> condition)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++) host.Step();
+        var sw = Stopwatch.StartNew();
+        while (!condition() && sw.Elapsed < TimeSpan.FromSeconds(20)) host.Step();
     }
 
     [WindowFact]
@@ -193,6 +204,41 @@ public sealed class WindowTests : IDisposable
         again.Step();
         Assert.True(((RaylibBackend)again.Backend).IsOpen);
         Assert.False(RL.IsWindowState(Raylib_cs.ConfigFlags.ResizableWindow));
+    }
+
+    [WindowFact]
+    public void A_display_without_GL_is_refused_with_the_reason_and_the_next_window_opens()
+    {
+        // It takes connections but cannot give a GL context; raylib would end the process there.
+        using (var noGl = ProcessDisplay.StartAnother("-extension", "GLX"))
+        using (ProcessDisplay.Redirect(noGl.DisplayName))
+        {
+            using var backend = new RaylibBackend();
+            var ex = Assert.Throws<InvalidOperationException>(() => backend.Open(new HostOptions { Width = 320, Height = 240, Audio = false }));
+            Assert.Contains(noGl.DisplayName + " has no GLX extension", ex.Message);
+            Assert.False(backend.IsOpen);
+        }
+
+        using var host = OpenHost("quarn window after a refused one", 320, 240);
+        host.Step();
+        Assert.True(((RaylibBackend)host.Backend).IsOpen);
+    }
+
+    [WindowFact]
+    public void Raylibs_log_is_kept_while_the_window_opens_and_its_warnings_reach_the_engine_log()
+    {
+        using var logs = new CaptureLogSink();
+        using var host = OpenHost("quarn raylib log", 320, 240);
+        host.Step();
+        var opened = ((RaylibBackend)host.Backend).OpenLog;
+        // The lines of raylib's own start, formatted with their arguments.
+        Assert.Contains(opened, l => l.StartsWith("INFO: DISPLAY: Device initialized successfully", StringComparison.Ordinal));
+        Assert.Contains(opened, l => l.StartsWith("INFO:     > Screen size:  ", StringComparison.Ordinal) && l.Contains("320 x 240", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Messages, m => m.Contains("Device initialized", StringComparison.Ordinal)); // info stays out of the engine log
+
+        string missing = Path.Combine(_dir, "no-such-picture.png");
+        RL.UnloadImage(RL.LoadImage(missing));
+        Assert.True(logs.Has(LogLevel.Warning, "raylib: FILEIO: [" + missing + "] Failed to open file"), string.Join("\n", logs.Messages));
     }
 
     private sealed class FocusProbe : FrameBehaviour

@@ -1,4 +1,4 @@
-using Quarn.Engine.Raylib;
+using Quarn.TestDisplay;
 
 namespace Quarn.Engine.Raylib.Tests;
 
@@ -7,6 +7,6 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!X11Display.CanOpen()) Skip = WindowSkip.Reason;
+        if (ProcessDisplay.SkipReason() is { } reason) Skip = reason;
     }
 }

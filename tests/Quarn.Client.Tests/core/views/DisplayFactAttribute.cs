@@ -1,17 +1,15 @@
-using Quarn.BundleTool;
-using Quarn.Client.Tests.Core;
-using Quarn.Engine.Assets;
-using Quarn.Engine.Hosting;
-using Quarn.Engine.Raylib;
-using QuarnClient;
+using Quarn.TestDisplay;
 
 namespace Quarn.Client.Tests.StartupViews;
 
-/// <summary>A fact that needs an X display (CI runs the tests under xvfb-run).</summary>
+/// <summary>
+/// A fact that needs an X display, which <see cref="DisplayFixture"/> gets for the process. Skipped only
+/// when the run did not ask for window tests and no display can be had; otherwise a missing display fails it.
+/// </summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!X11Display.CanOpen()) Skip = "no X display; run under xvfb-run";
+        if (ProcessDisplay.SkipReason() is { } reason) Skip = reason;
     }
 }

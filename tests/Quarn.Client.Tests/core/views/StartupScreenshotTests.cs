@@ -3,12 +3,13 @@ using Quarn.Client.Tests.Core;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Hosting;
 using Quarn.Engine.Raylib;
+using Quarn.TestDisplay;
 using QuarnClient;
 
 namespace Quarn.Client.Tests.StartupViews;
 
 /// <summary>The real client in a real window on the built sample content: what a player sees at start.</summary>
-public sealed class StartupScreenshotTests : ClientBootTest
+public sealed class StartupScreenshotTests : ClientBootTest, IClassFixture<DisplayFixture>
 {
     [DisplayFact]
     public void TheLoadingViewDrawsItsBackgroundBarAndChineseTip()

@@ -1,20 +1,47 @@
 using System.Runtime.InteropServices;
 
-namespace Quarn.Engine.Raylib.Tests;
+namespace Quarn.TestDisplay;
 
 /// <summary>
-/// A second connection to the X server that does what a window manager does when the user clicks a
-/// window's close button: it sends the window a WM_DELETE_WINDOW message.
+/// A second connection to the X server that does what a window manager or another program would: find
+/// a window by its title, ask it to close (as its close button does), take the focus away or give it,
+/// and tell where a window is on the screen. Each call opens its own short connection.
 /// </summary>
-internal static partial class X11Client
+public static partial class X11Client
 {
     private const string LibX11 = "libX11.so.6";
     private const int ClientMessage = 33;
 
+    /// <summary>True when <paramref name="displayName"/> names a display that accepts a connection.</summary>
+    public static bool CanOpen(string? displayName)
+    {
+        if (string.IsNullOrWhiteSpace(displayName)) return false;
+        try
+        {
+            nint display = XOpenDisplay(displayName);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Opens the display named by DISPLAY, or throws saying which one failed.</summary>
+    internal static nint Open()
+    {
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        nint display = XOpenDisplay(name);
+        if (display == 0) throw new InvalidOperationException($"cannot open the X display \"{name}\"");
+        return display;
+    }
+
+    /// <summary>Sends the window the WM_DELETE_WINDOW message its close button would.</summary>
     public static void SendCloseRequest(nuint window)
     {
-        nint display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (display == 0) throw new InvalidOperationException("cannot open the X display");
+        nint display = Open();
         try
         {
             var ev = new XClientMessageEvent
@@ -41,8 +68,7 @@ internal static partial class X11Client
     /// </summary>
     public static unsafe nuint FindWindow(string title)
     {
-        nint display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (display == 0) throw new InvalidOperationException("cannot open the X display");
+        nint display = Open();
         // Windows of other clients can vanish mid-walk; Xlib's default handler would end the process.
         nint previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&IgnoreError);
         try
@@ -75,12 +101,42 @@ internal static partial class X11Client
     /// <summary>Takes the keyboard focus away from every window, as clicking another program would.</summary>
     public static void ClearFocus()
     {
-        nint display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (display == 0) throw new InvalidOperationException("cannot open the X display");
+        nint display = Open();
         try
         {
             XSetInputFocus(display, 0 /* None */, 0 /* RevertToNone */, 0 /* CurrentTime */);
             XSync(display, 0);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>Gives the keyboard focus to <paramref name="window"/>.</summary>
+    public static void Focus(nuint window)
+    {
+        nint display = Open();
+        try
+        {
+            XSetInputFocus(display, window, 2 /* RevertToParent */, 0 /* CurrentTime */);
+            XSync(display, 0);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>Where the top-left corner of the window's drawing area is on the screen (root coordinates).</summary>
+    public static (int X, int Y) ScreenOrigin(nuint window)
+    {
+        nint display = Open();
+        try
+        {
+            if (XTranslateCoordinates(display, window, XDefaultRootWindow(display), 0, 0, out int x, out int y, out _) == 0)
+                throw new InvalidOperationException("the window is not on the default screen");
+            return (x, y);
         }
         finally
         {
@@ -109,7 +165,7 @@ internal static partial class X11Client
     private static partial nint XOpenDisplay(string? name);
 
     [LibraryImport(LibX11)]
-    private static partial int XCloseDisplay(nint display);
+    internal static partial int XCloseDisplay(nint display);
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
@@ -118,7 +174,7 @@ internal static partial class X11Client
     private static partial int XSendEvent(nint display, nuint window, int propagate, nint eventMask, ref XClientMessageEvent ev);
 
     [LibraryImport(LibX11)]
-    private static partial int XFlush(nint display);
+    internal static partial int XFlush(nint display);
 
     [LibraryImport(LibX11)]
     private static partial int XFetchName(nint display, nuint window, out nint name);
@@ -139,5 +195,8 @@ internal static partial class X11Client
     private static partial int XSetInputFocus(nint display, nuint focus, int revertTo, nuint time);
 
     [LibraryImport(LibX11)]
-    private static partial int XSync(nint display, int discard);
+    internal static partial int XSync(nint display, int discard);
+
+    [LibraryImport(LibX11)]
+    private static partial int XTranslateCoordinates(nint display, nuint source, nuint destination, int x, int y, out int destX, out int destY, out nuint child);
 }
