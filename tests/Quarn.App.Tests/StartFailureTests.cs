@@ -10,7 +10,7 @@ public sealed class StartFailureTests
 {
     [Theory]
     [InlineData("garbage script bundle", "the script bundle scripts/game.ab did not load")]
-    [InlineData("error at load", "the main module failed: ")]
+    [InlineData("error at load", "the main module failed: main:1: the sample broke at load")]
     [InlineData("no main table", "the main module returns no table")]
     public void AStartThatCannotGoOnSaysWhyAndFails(string kind, string expected)
     {
@@ -23,7 +23,6 @@ public sealed class StartFailureTests
                 break;
             case "error at load":
                 UsePlainScripts(content, "error('the sample broke at load')\n");
-                expected += "the sample broke at load";
                 break;
             default:
                 UsePlainScripts(content, "return 42\n");
