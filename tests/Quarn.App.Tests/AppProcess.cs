@@ -11,13 +11,17 @@ public sealed class AppProcess : IDisposable
 
     public AppProcess(IEnumerable<string> args, string? appDll = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // Through env: a test run started in the background inherits SIGINT as ignored, which the client
+        // rightly leaves ignored; the client under test gets the default disposition a terminal gives it.
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        psi.ArgumentList.Add("--default-signal=INT,TERM");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(appDll ?? AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         _p = Process.Start(psi)!;
