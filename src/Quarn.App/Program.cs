@@ -127,7 +127,7 @@ public static class Program
             {
                 status = ExitStartFailed;
             }
-            else if (o.Frames is not null && !quitBySignal && !GameStateMachine.Instance.isPlayState)
+            else if (o.Frames is not null && !host.QuitRequested && !GameStateMachine.Instance.isPlayState)
             {
                 var state = GameStateMachine.Instance.CurrentId?.ToString() ?? "none";
                 Console.Error.WriteLine("quarn: the game did not reach the Playing state in " + ran + " frames (still in " + state + "; log: " + logPath + ")");
