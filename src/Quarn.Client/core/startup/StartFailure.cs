@@ -41,12 +41,16 @@ public sealed class StartFailure : Singleton<StartFailure>
         ShowBox();
     }
 
-    /// <summary>Shows the reason in the message box once the UI exists; called again by the start-up when it does.</summary>
+    /// <summary>
+    /// Shows the reason in the message box once the UI exists (the start-up calls it again when it does);
+    /// confirming the box quits.
+    /// </summary>
     public void ShowBox()
     {
         if (Reason is null || StartupMsgBox.Instance.IsOpen || UIManager.Instance.UIRoot is null) return;
         var text = "The game could not start: " + Reason;
         if (LogLocation.Length > 0) text += "\nLog: " + LogLocation;
-        StartupMsgBox.Instance.Show(GameConfig.GetStringConfig("2"), text, null);
+        // Its one button ends the game: there is nothing left to wait for.
+        StartupMsgBox.Instance.Show(GameConfig.GetStringConfig("2"), text, Quarn.Engine.Platform.Application.Quit);
     }
 }

@@ -29,6 +29,9 @@ public sealed class StartFailureTests : ScriptBootTest
         Assert.Equal(GameConfig.GetStringConfig("2"), box.Title);
         Assert.Equal("The game could not start: " + reason + "\nLog: /somewhere/quarn.log", box.Text);
         Assert.Equal(1, box.OpenCount);
+        Assert.False(Quarn.Engine.Platform.Application.isQuitRequested);
+        box.Confirm(); // its one button ends the game
+        Assert.True(Quarn.Engine.Platform.Application.isQuitRequested);
     }
 
     [Fact]
