@@ -58,6 +58,14 @@ if [[ -f tools/build-content.sh ]]; then
 fi
 
 app=(dotnet run --project src/Quarn.App --no-build -c "$config" -- "${args[@]}")
+has_frames=false
+for arg in "$@"; do
+    case "$arg" in --frames | --frames=*) has_frames=true ;; esac
+done
+if [[ "$has_frames" == false ]]; then
+    if [[ "$headless" == true ]]; then stop="Ctrl+C is pressed here"; else stop="its window is closed or Ctrl+C is pressed here"; fi
+    echo "run.sh: the game runs until $stop (--frames N stops it after N frames)"
+fi
 if [[ "$headless" == false ]] && ! quarn_display_works; then
     echo "run.sh: no usable X display; running on a virtual one (xvfb-run)"
     exec xvfb-run "${QUARN_XVFB_ARGS[@]}" "${app[@]}"
