@@ -19,8 +19,8 @@ public sealed class StartFailureTests : ScriptBootTest
         StartFailure.Instance.Reported = told.Add;
         WriteScript("main.lua", main);
         Boot(RawConfig());
-        StepUntilState(GameStateID.Loading);
-        for (int i = 0; i < 30; i++) Host.Step();
+        StepUntil(() => StartupMsgBox.Instance.IsOpen);
+        for (int i = 0; i < 30; i++) Host.Step(); // nothing more happens
 
         Assert.Equal([reason], told);
         Assert.Equal(GameStateID.Loading, State);
@@ -34,6 +34,20 @@ public sealed class StartFailureTests : ScriptBootTest
         Assert.True(Quarn.Engine.Platform.Application.isQuitRequested);
     }
 
+    /// <summary>
+    /// Steps until the condition holds. The start-up views load on background threads, which a busy
+    /// machine slows down, so a frame with loads in flight also waits a little (bounded; no timing is asserted).
+    /// </summary>
+    private void StepUntil(Func<bool> condition)
+    {
+        for (int i = 0; i < 5000 && !condition(); i++)
+        {
+            Host.Step();
+            if (Host.World.PendingOperationCount > 0) Thread.Sleep(1);
+        }
+        Assert.True(condition(), "not reached; state " + State);
+    }
+
     [Fact]
     public void AConfigurationValueThatWouldChooseAnotherRoadStopsAfterTheStartupViewsAreUp()
     {
@@ -42,7 +56,8 @@ public sealed class StartFailureTests : ScriptBootTest
         var config = DevConfig();
         config["GameMode"] = 5;
         Boot(config);
-        for (int i = 0; i < 60; i++) Host.Step();
+        StepUntil(() => StartupMsgBox.Instance.IsOpen);
+        for (int i = 0; i < 30; i++) Host.Step();
 
         var reason = Assert.Single(told);
         Assert.Contains("configx.game: \"GameMode\" is a number, expected a text", reason, StringComparison.Ordinal);
