@@ -58,6 +58,10 @@ public abstract class ClientBootTest : ClientStateTest
         {
             if (State == id) return i;
             Host.Step();
+            // Bundle and asset loads run on background threads: on a busy machine 200 unpaced frames
+            // can pass before they finish. A frame with loads in flight gives them a moment, as a frame
+            // on a device would; the frame limit stays the same.
+            if (Host.World.PendingOperationCount > 0) Thread.Sleep(1);
         }
         throw new Xunit.Sdk.XunitException($"state {id} not reached in {maxFrames} frames; now {State}");
     }
