@@ -17,7 +17,9 @@ if [[ -f tools/build-content.sh ]]; then
 fi
 
 mkdir -p "$results"
-test_cmd=(dotnet test Quarn.slnx --no-build -c "$config"
+# One test project at a time (-m:1): the client and window tests step frames against background loads
+# and the process tests start whole clients; side by side they starve each other into timeouts.
+test_cmd=(dotnet test Quarn.slnx --no-build -c "$config" -m:1
     --logger "trx;LogFilePrefix=results" --results-directory "$results" "$@")
 
 status=0

@@ -67,9 +67,14 @@ quarn_ensure_deps() {
         fi
     fi
     echo "ensure-deps: installing ${missing[*]}"
-    if ! "${sudo[@]}" apt-get update -qq ||
-        ! "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"; then
-        echo "ensure-deps: warning: installing ${missing[*]} failed; going on without them" >&2
+    # Another apt (an unattended upgrade, a second terminal) may hold the lock: wait for it rather than
+    # giving up at once. The timeout is in seconds.
+    local lock=(-o "DPkg::Lock::Timeout=${QUARN_APT_LOCK_TIMEOUT:-300}")
+    if ! "${sudo[@]}" apt-get "${lock[@]}" update -qq ||
+        ! "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get "${lock[@]}" install -y -qq --no-install-recommends "${missing[@]}"; then
+        echo "ensure-deps: installing failed; still missing: ${missing[*]}" >&2
+        echo "  install them with: sudo apt-get update && sudo apt-get install -y ${missing[*]}" >&2
+        return 1
     fi
     return 0
 }

@@ -1,26 +1,25 @@
-using System.Globalization;
+using System.Diagnostics;
 using Quarn.Engine.Hosting;
-using Quarn.Engine.Logging;
 using Quarn.Engine.Platform;
-using Quarn.Engine.Raylib;
-using QuarnClient;
 
 namespace Quarn.App;
 
 /// <summary>
-/// The headless loop runs its frames as fast as it can, but background loads (bundle files, assets) take
-/// real time. While one is in flight a frame lasts at least its fixed frame time, as a frame would on a
-/// device, so a run of N frames gives the loads the time that N frames give them there; with nothing
-/// loading the frames run at full speed.
+/// The headless loop. Paced (the default), each frame lasts its fixed frame time, as it would on a
+/// device: a run without --frames then costs what the game costs instead of a core and a flood of log.
+/// Unpaced, the frames run as fast as they go, except while a background load (bundle files, assets)
+/// is in flight: such loads take real time, so a frame then still lasts at least its frame time and a
+/// run of N frames gives them the time N frames give them on a device.
 /// </summary>
-internal sealed class HeadlessAppHost(IPlatformBackend backend, HostOptions options) : EngineHost(backend, options)
+internal sealed class HeadlessAppHost(IPlatformBackend backend, HostOptions options, bool paced) : EngineHost(backend, options)
 {
     public override void Step()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
         base.Step();
-        if (World.PendingOperationCount == 0 || Options.FixedFrameTime is not { } frameTime) return;
-        var left = TimeSpan.FromSeconds(frameTime) - System.Diagnostics.Stopwatch.GetElapsedTime(start);
-        if (left > TimeSpan.Zero) Thread.Sleep(left);
+        if (Options.FixedFrameTime is not { } frameTime) return;
+        if (!paced && World.PendingOperationCount == 0) return;
+        var left = TimeSpan.FromSeconds(frameTime) - Stopwatch.GetElapsedTime(start);
+        if (left > TimeSpan.Zero && !Application.isQuitRequested) Thread.Sleep(left);
     }
 }

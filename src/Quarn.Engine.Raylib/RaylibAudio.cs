@@ -68,9 +68,10 @@ public sealed class RaylibAudio : IDisposable
     /// <summary>Sounds made from clips so far.</summary>
     public int ClipSounds => _clips.Count;
 
-    /// <summary>Opens the default sound device (noisy on stderr and harmless when there is none).</summary>
+    /// <summary>Opens the default sound device (the null device on a machine without a sound card).</summary>
     public static RaylibAudio Open()
     {
+        NullSoundDevice.UseWhenNoSoundCard();
         RL.InitAudioDevice();
         bool ready = RL.IsAudioDeviceReady();
         if (!ready) Log.Info("No sound device: audio stays silent.");

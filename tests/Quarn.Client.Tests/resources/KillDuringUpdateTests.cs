@@ -36,7 +36,7 @@ public sealed class KillDuringUpdateTests : ClientStateTest
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { AppDll(), "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", content, "--persistent", persistent })
+            foreach (var a in new[] { AppDll(), "--headless", "--unpaced", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", content, "--persistent", persistent })
                 psi.ArgumentList.Add(a);
             _p = Process.Start(psi)!;
             _p.OutputDataReceived += (_, e) => { lock (_out) _out.AppendLine(e.Data); };

@@ -261,8 +261,20 @@ public sealed class ScriptManager : Singleton<ScriptManager>
     private string[] ReadScriptList()
     {
         var data = FileUtils.GetFileData(ScriptListSavePath);
-        if (data.Length == 0) data = InitScriptList();
-        var text = data.Length == 0 ? null : ZipUtility.UnzipData(data);
+        var text = data.Length == 0 ? null : DecodeScriptList(data);
+        if (data.Length > 0 && text is null)
+        {
+            // A damaged saved copy would fail every later run the same way; the packaged list replaces it.
+            var aside = FileUtils.MoveAside(ScriptListSavePath);
+            Log.Error("ScriptManager: " + ScriptListSavePath + " is not a script list; "
+                + (aside is null ? "it could not be moved aside" : "moved aside to " + aside) + ", using the packaged list");
+            data = [];
+        }
+        if (data.Length == 0)
+        {
+            data = InitScriptList();
+            text = data.Length == 0 ? null : DecodeScriptList(data);
+        }
         if (text is null) return [];
         return SplitScriptList(text);
     }
@@ -275,6 +287,14 @@ public sealed class ScriptManager : Singleton<ScriptManager>
     /// </summary>
     public static string[] SplitScriptList(byte[] text) => Encoding.UTF8.GetString(text).Replace("\r\n", "\n").Split('\n');
 
+    /// <summary>The list's text, or null when the bytes are not bzip2 data with a bundle name in them.</summary>
+    private static byte[]? DecodeScriptList(byte[] data)
+    {
+        if (data.Length < 4 || !ZipUtility.HasBZip2Signature(data)) return null;
+        var text = ZipUtility.UnzipData(data);
+        return text is { Length: > 0 } ? text : null;
+    }
+
     public IEnumerator<object?> _LoadScriptFromBundle()
     {
         var assets = AssetManager.Instance;
@@ -283,6 +303,10 @@ public sealed class ScriptManager : Singleton<ScriptManager>
         foreach (var line in lines)
             if (line.Length > 0)
                 requests[assets.LoadAssetAsync(line, mScriptAssetName, false)] = line;
+
+        if (requests.Count == 0)
+            StartFailure.Instance.Report("no script bundle to load: the script list " + AssetConfig.StreamingAssetsPath + ScriptListName + ScriptListExt
+                + " is missing, empty or not a bzip2 list (is the content built?)");
 
         int counted = 0;
         bool lastOk = false;
@@ -296,6 +320,7 @@ public sealed class ScriptManager : Singleton<ScriptManager>
                 if (!ok)
                 {
                     Log.Error("ScriptManager: Load Script From Bundle Error!");
+                    StartFailure.Instance.Report("the script bundle " + requests[id] + " did not load");
                     Fail(requests);
                     yield break;
                 }
@@ -317,6 +342,7 @@ public sealed class ScriptManager : Singleton<ScriptManager>
             if (!OpenScriptBundle(assets, bundle))
             {
                 Log.Error("ScriptManager: Load Script From Bundle Error!");
+                StartFailure.Instance.Report("the script bundle " + bundle + " does not decipher or open as a script archive");
                 Fail(requests);
                 yield break;
             }
@@ -399,18 +425,23 @@ public sealed class ScriptManager : Singleton<ScriptManager>
         var state = GetLuaState();
         if (state is null) return;
         object? main;
+        string why;
         try
         {
             var r = state.DoString("return require(\"main\")", "=ScriptManager");
             main = r.Length > 0 ? r[0] : null;
+            why = "the main module returns " + (main is null ? "nothing" : "no table");
         }
-        catch (LuaScriptException)
+        catch (LuaScriptException ex)
         {
             main = null;
+            // The first line is the error itself; the traceback after it is in the log (OnError).
+            why = "the main module failed: " + ex.Message.Split('\n')[0].TrimEnd();
         }
         if (main is not LuaTable table)
         {
             Log.Error("ScriptManager: Load main.lua Error!");
+            StartFailure.Instance.Report(why);
             return;
         }
         mLuaGameObj = table;

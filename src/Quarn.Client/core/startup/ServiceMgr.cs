@@ -18,6 +18,8 @@ public static class ServiceMgr
     /// <summary>Observer of each report position; tests and tools may watch it.</summary>
     public static Action<int>? Sender;
 
+    private static bool _toldReportsOff;
+
     /// <summary>Builds and sends the report for <paramref name="pos"/>.</summary>
     public static void OnSendHttpPost(int pos)
     {
@@ -28,7 +30,15 @@ public static class ServiceMgr
             var root = GameConfig.GetServerUrl();
             if (string.IsNullOrEmpty(root))
             {
-                Log.Error("GetServerInfo Error: DitchID Or RootUrl is Null!");
+                // The development road runs without an administration server: there the reports are
+                // off, said once. Elsewhere a missing address is a configuration fault.
+                if (!GameConfig.IsDevMode())
+                    Log.Error("GetServerInfo Error: DitchID Or RootUrl is Null!");
+                else if (!_toldReportsOff)
+                {
+                    _toldReportsOff = true;
+                    Log.Info("ServiceMgr: no \"ServerUrl\" in development mode; tracking reports are not sent");
+                }
                 return;
             }
             string channelId = GameConfig.GetClientConfig("ChannelID", "1");

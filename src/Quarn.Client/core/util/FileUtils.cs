@@ -40,6 +40,33 @@ public static class FileUtils
     /// </summary>
     public static string CombinePath(string? p1, string? p2) => Path.Combine(p1 ?? "", p2 ?? "").Replace('\\', '/');
 
+    /// <summary>
+    /// Renames a damaged file to its name + ".corrupt" (replacing an older such copy), so it can be
+    /// rebuilt while the damaged bytes stay for whoever wants to look at them. The new name, or null
+    /// when the file could not be moved (then it is deleted if it can be, so the rebuild can go on).
+    /// </summary>
+    public static string? MoveAside(string path)
+    {
+        var aside = path + ".corrupt";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("FileUtils: " + path + " can be neither moved aside nor deleted: " + inner.Message);
+            }
+            return null;
+        }
+    }
+
     private static bool TryRead(string? path, out byte[] data)
     {
         data = [];

@@ -7,7 +7,7 @@ namespace QuarnClient;
 /// The client's static configuration: the packaged client settings, the server settings gathered at
 /// start, the player texts, the language codes and the launcher overrides. Main thread only.
 /// </summary>
-public static class GameConfig
+public static partial class GameConfig
 {
     private const string PlainConfigFile = "configx.game";
     private const string CipherConfigFile = "config.game";
@@ -290,7 +290,11 @@ public static class GameConfig
             var cipher = FileUtils.GetFileData(FileUtils.CombinePath(folder, CipherConfigFile));
             if (cipher.Length == 0)
             {
-                Log.Warning("GameConfig: neither " + PlainConfigFile + " nor " + CipherConfigFile + " found");
+                // An empty plain file is a fault of its own: "not found" would send the user looking for it.
+                var plainExists = File.Exists(FileUtils.CombinePath(folder, PlainConfigFile));
+                Log.Warning("GameConfig: " + (plainExists
+                    ? FileUtils.CombinePath(folder, PlainConfigFile) + " is empty and there is no " + CipherConfigFile
+                    : "neither " + PlainConfigFile + " nor " + CipherConfigFile + " found in " + folder) + "; every setting takes its default");
                 return;
             }
             try
@@ -303,6 +307,8 @@ public static class GameConfig
                 return;
             }
         }
+        if (!CheckClientConfig(data, FileUtils.CombinePath(folder, source)))
+            return;
         ParseInto(data, ref mClientConfigMap, source);
     }
 

@@ -85,6 +85,35 @@ public sealed class SqliteTool
         }
     }
 
+    /// <summary>
+    /// Asks SQLite whether the open file is a sound database (a quick structural check). A file of other
+    /// bytes or a truncated one opens without complaint and fails only at its first statement, so this
+    /// is asked right after opening. False, with SQLite's words, when it is not; nothing is logged.
+    /// </summary>
+    public bool IsSound(out string problem)
+    {
+        problem = "";
+        if (mDbConnection == null)
+        {
+            problem = "not open";
+            return false;
+        }
+        try
+        {
+            using var command = mDbConnection.CreateCommand();
+            command.CommandText = "PRAGMA quick_check";
+            var answer = command.ExecuteScalar() as string;
+            if (answer == "ok") return true;
+            problem = answer ?? "no answer to the check";
+            return false;
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+        {
+            problem = ex.Message;
+            return false;
+        }
+    }
+
     /// <summary>Disposes the command, closes the kept reader and closes the connection.</summary>
     public void CloseDB()
     {

@@ -60,6 +60,17 @@ public sealed class UserRecord : Singleton<UserRecord>
         mSqlTool?.CloseDB();
         mSqlTool = new SqliteTool();
         mSqlTool.OpenDB(builder.ToString());
+        var file = FileUtils.CombinePath(folder, mDbName);
+        if (mSqlTool.IsOpen && File.Exists(file) && !mSqlTool.IsSound(out var problem))
+        {
+            // A damaged file would refuse every record of this and every later run; it is kept aside
+            // for inspection and the records start again from an empty database.
+            mSqlTool.CloseDB();
+            var aside = FileUtils.MoveAside(file);
+            Log.Error("UserRecord: " + file + " is damaged (" + problem + "); "
+                + (aside is null ? "it could not be moved aside" : "moved aside to " + aside) + ", starting with no records");
+            mSqlTool.OpenDB(builder.ToString());
+        }
         if (GameConfig.GetClientConfigBool("RefreshDB", false))
             DropDB();
         if (!mSqlTool.ExecuteCmd(CreateTableSql))

@@ -232,7 +232,7 @@ public static class ZipUtility
         }
     }
 
-    private static bool HasBZip2Signature(byte[] data) =>
+    internal static bool HasBZip2Signature(byte[] data) =>
         data[0] == 'B' && data[1] == 'Z' && data[2] == 'h' && data[3] >= '1' && data[3] <= '9';
 
     private static bool _ZipFile(string filePath, string parentPath, ZipFilter? filter,

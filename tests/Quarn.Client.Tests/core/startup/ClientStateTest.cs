@@ -51,6 +51,7 @@ public abstract class ClientStateTest : IDisposable
     {
         UserRecord.Instance.CloseDB();
         UserRecord.DestroyInstance();
+        StartFailure.DestroyInstance();
         AssetPathCache.ResetForTests();
         AssetConfig.ResetForTests();
         ResEncrypConfig.ResetForTests();

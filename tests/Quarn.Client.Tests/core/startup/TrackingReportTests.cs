@@ -30,6 +30,18 @@ public sealed class TrackingReportTests : HotUpdateTest
         Assert.DoesNotContain(Logs.Messages, m => m.StartsWith("====signStr=", StringComparison.Ordinal) && !string.IsNullOrEmpty(GameTool.GetHttpSecretKey()) && m.Contains(GameTool.GetHttpSecretKey()!, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("dev", 0)]
+    [InlineData("release", 3)]
+    public void WithoutAnAdministrationAddressOnlyTheDevelopmentRoadStaysQuiet(string mode, int errors)
+    {
+        GameConfig.SetClientConfig("GameMode", mode);
+        for (int pos = 1; pos <= 3; pos++) ServiceMgr.OnSendHttpPost(pos);
+        Assert.Equal(errors, Logs.Messages.Count(m => m == "GetServerInfo Error: DitchID Or RootUrl is Null!"));
+        Assert.True(Logs.Messages.Count(m => m.Contains("tracking reports are not sent", StringComparison.Ordinal)) <= (errors == 0 ? 1 : 0));
+        Assert.Equal([1, 2, 3], ServiceMgr.SentPositions.TakeLast(3));
+    }
+
     [Fact]
     public void UnixSecondsAreTruncated()
     {

@@ -85,6 +85,13 @@ public sealed class InitialState : GameStateBase
         AdaptationMgr.Instance.initUICanvasWH(UIManager.Instance.mUIRootTrans as Quarn.Engine.UI.RectTransform, UIManager.ResolutionSize.X, UIManager.ResolutionSize.Y);
         AppDelegate.Instance.StartFontCache();
         view.OpenView();
+        // A start failure found before the UI existed (the configuration) is shown now, and the
+        // start-up goes no further: the roads after this one depend on what could not be read.
+        if (StartFailure.Instance.HasFailed)
+        {
+            StartFailure.Instance.ShowBox();
+            return;
+        }
         GameStateMachine.Instance.ChangeState(GameStateID.FirstEnter);
     }
 }
