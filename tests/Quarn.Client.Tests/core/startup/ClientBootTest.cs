@@ -62,6 +62,35 @@ public abstract class ClientBootTest : ClientStateTest
         throw new Xunit.Sdk.XunitException($"state {id} not reached in {maxFrames} frames; now {State}");
     }
 
+    /// <summary>Bundle reads run off the main thread; frames are stepped with short pauses so they can end.</summary>
+    protected void StepPacedUntil(Func<bool> done, double seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until)
+                throw new Xunit.Sdk.XunitException($"not reached in {seconds} s; state {State}\n" + string.Join("\n", Logs.Messages.TakeLast(30)));
+            Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>
+    /// A left click in the middle of a UI element, as the player makes it: the pointer goes down and up
+    /// there in two frames, and the event system finds what lies under it.
+    /// </summary>
+    protected void ClickOnScreen(Quarn.Engine.Core.GameObject target)
+    {
+        var rt = (Quarn.Engine.UI.RectTransform)target.transform;
+        var corners = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(corners);
+        var p = Quarn.Engine.UI.RectMath.WorldToScreenPoint(UIManager.Instance.GetCamera(), (corners[0] + corners[2]) / 2);
+        Host.PressMouse(p.X, p.Y);
+        Host.Step();
+        Host.ReleaseMouse(p.X, p.Y);
+        Host.Step();
+    }
+
     /// <summary>Reads the record table straight from "user.ndb".</summary>
     protected Dictionary<string, string> ReadRecordFile()
     {
