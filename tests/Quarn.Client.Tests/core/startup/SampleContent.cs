@@ -58,6 +58,16 @@ public static class SampleContent
             FileLists.Entries(FileLists.FilesUnder(android, n => n.EndsWith(".ab", StringComparison.Ordinal))));
     }
 
+    /// <summary>The bytes of one asset file inside a packaged bundle (bundles are zip archives).</summary>
+    public static byte[] ReadAsset(string packaged, string bundleName, string file)
+    {
+        using var zip = System.IO.Compression.ZipFile.OpenRead(Path.Combine(packaged, "android", bundleName));
+        using var s = zip.GetEntry("assets/" + file)!.Open();
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
     /// <summary>Copies a packaged bundle under another name and lists the copy.</summary>
     public static void CopyBundle(string packaged, string from, string to)
     {
