@@ -43,10 +43,10 @@ public abstract class ClientBootTest : ClientStateTest
         Packaged.WriteText("configx.game", JsonSerializer.Serialize(config));
 
     /// <summary>Writes the configuration and builds the first scene (nothing runs until the first step).</summary>
-    protected HeadlessHost Boot(Dictionary<string, object>? config = null)
+    protected HeadlessHost Boot(Dictionary<string, object>? config = null, HostOptions? options = null)
     {
         WriteConfig(config ?? DevConfig());
-        _host = new HeadlessHost(1.0 / 30.0);
+        _host = new HeadlessHost(1.0 / 30.0, options);
         ClientBoot.BuildFirstScene(_host.World);
         return _host;
     }
