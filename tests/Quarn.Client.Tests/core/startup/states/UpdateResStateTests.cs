@@ -96,4 +96,52 @@ public sealed class UpdateResStateTests : HotUpdateTest
         var points = Activity.Journal.Where(c => c.Method == "CallGameLog").Select(c => c.Args[0]).ToList();
         Assert.Equal([SdkHelper.START_EXTRACTION, SdkHelper.FINISH_EXTRACTION], points);
     }
+
+    /// <summary>Each step of the road names itself on the loading view, with the string-table entry of its step.</summary>
+    [Theory]
+    [InlineData("release")]
+    [InlineData("dev")]
+    public void TheLoadingViewNamesEachStepOfTheRoad(string mode)
+    {
+        var a = ServeFile("a.ab", Bytes(4096));
+        ServeFileList(2, [a]);
+        ServeScriptList(2, "a.ab");
+        ServeVersion("2");
+        Server.Admin.client_ver = "2";
+        foreach (var path in new[] { "/admin/audit", "/android/versionx", "filelistx2_2.db", "/a.ab", "script_list_2.db" })
+            Server.AddFault(new Fault { PathEndsWith = path, DelayBeforeHeadersMs = 150 });
+        var cfg = ServerConfig();
+        cfg["GameMode"] = mode;
+        Boot(cfg);
+        var view = InitModule.Instance.GInitLoadingView;
+        var seen = new Dictionary<GameStateID, List<string>>();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (State != GameStateID.Playing && !(seen.TryGetValue(GameStateID.Loading, out var l) && l.Count >= 2))
+        {
+            Assert.True(DateTime.UtcNow < until, "road not finished; " + string.Join(", ", seen.Keys));
+            Host.Step();
+            if (State is { } s)
+            {
+                if (!seen.TryGetValue(s, out var texts)) seen[s] = texts = [];
+                texts.Add(view.mLoadingText);
+            }
+            Thread.Sleep(2);
+        }
+        var expected = new Dictionary<GameStateID, string>
+        {
+            [GameStateID.FirstEnter] = "7",
+            [mode == "dev" ? GameStateID.CheckResVersion : GameStateID.GetServerInfo] = mode == "dev" ? "4" : "1",
+            [GameStateID.GetFileList] = "5",
+            [GameStateID.GetScriptList] = "5",
+            [GameStateID.Loading] = "10",
+        };
+        foreach (var (state, key) in expected)
+        {
+            Assert.True(seen.ContainsKey(state), state + " not seen");
+            // Loading names its step in its first update, one frame after it is entered.
+            Assert.Equal(GameConfig.GetStringConfig(key), seen[state][state == GameStateID.Loading ? 1 : 0]);
+        }
+        if (seen.TryGetValue(GameStateID.CompareFileList, out var compare)) Assert.Equal(GameConfig.GetStringConfig("8"), compare[0]);
+        Assert.NotEqual(GameConfig.GetStringConfig("5"), GameConfig.GetStringConfig("7"));
+    }
 }
