@@ -185,9 +185,12 @@ public sealed class LoadingStateTests : ScriptBootTest
             ? string.Format(System.Globalization.CultureInfo.InvariantCulture, entry11, 0.5f * size, size)
             : "加载中";
         Assert.Equal(expected, view.mLoadingText);
+        // Loading reads in the background at high priority; play gets the frames back.
+        Assert.Equal(Quarn.Engine.Platform.LoadingPriority.High, Quarn.Engine.Platform.Application.backgroundLoadingPriority);
         Loading.mResLoadAllNum = 60; // let the preload end
         StepUntilState(GameStateID.Playing);
         Assert.Equal(fps ?? 30, Quarn.Engine.Platform.Application.targetFrameRate);
+        Assert.Equal(Quarn.Engine.Platform.LoadingPriority.Low, Quarn.Engine.Platform.Application.backgroundLoadingPriority);
     }
 
     [Theory]
