@@ -55,7 +55,7 @@ public sealed class UpdateResStateTests : HotUpdateTest
         var view = InitModule.Instance.GInitLoadingView;
         Assert.True(StepPaced(() => State == GameStateID.UpdateRes && mgr.DownloadCurLen > 0, TimeSpan.FromSeconds(10)));
         StepPaced(() => false, TimeSpan.FromMilliseconds(100));
-        Assert.Equal(State, GameStateID.UpdateRes);
+        Assert.Equal(GameStateID.UpdateRes, State);
         Assert.Equal(1024 * 1024, mgr.DownloadCurLen);
         Assert.Equal("正在更新资源 1.00M/2.50M", view.mLoadingText);
         Assert.Equal(0.4f, view.Progress, 3);
