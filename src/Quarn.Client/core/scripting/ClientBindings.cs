@@ -160,6 +160,8 @@ public static class ClientBindings
         Class(lua, typeof(UIManager), UIManagerMembers);
         Class(lua, typeof(InitModule), InitModuleMembers);
         Class(lua, typeof(InitMsgBoxView), InitMsgBoxViewMembers);
+        // The loading view itself stays the host's; its mode values are named for the scripts.
+        lua.RegisterClass(typeof(InitLoadingView.LoadingMode), new LuaClassOptions { LuaName = Namespace + nameof(InitLoadingView) + "." + nameof(InitLoadingView.LoadingMode) });
         Class(lua, typeof(UIPrefabDesc), UIPrefabDescMembers);
         Class(lua, typeof(ParticlePrefabDesc), ParticlePrefabDescMembers);
         Class(lua, typeof(UIAtlasDesc), UIAtlasDescMembers);

@@ -70,13 +70,20 @@ public sealed class InitMsgBoxView
             rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
     }
 
-    private void AddClick(string name, Action<Vector2>? action)
+    /// <summary>
+    /// Adds a click action to a button through its click listener. The shared click helper replaces a
+    /// callback (and makes an element that draws nothing hit by raycasts); the box's actions add up, so
+    /// the first goes through the helper and later ones join the same listener.
+    /// </summary>
+    private void AddClick(string name, ClickEventTriggerListener.EventPosDelegate? action)
     {
         if (!HasLayout || action is null) return;
         var go = GetUIObj(name);
         if (!go.Alive()) return;
-        var relay = go!.GetOrAddComponent<StartupClickRelay>();
-        relay.Clicked += action;
+        var t = go!.transform;
+        var listener = t.GetComponent<ClickEventTriggerListener>();
+        if (listener?.onClick is null) TransformExtensions.AddClickEventListener(t, action);
+        else listener.onClick += action;
     }
 
     public void SetTitle(string title)
@@ -89,15 +96,15 @@ public sealed class InitMsgBoxView
         if (HasLayout) SetText("tipLabel", txt);
     }
 
-    public void SetOkCallBack(Action<Vector2>? action) => AddClick("btnConfirm", action);
-    public void SetCancelCallBack(Action<Vector2>? action) => AddClick("btnCancel", action);
-    public void SetCloseCallBack(Action<Vector2>? action) => AddClick("btnClose", action);
+    public void SetOkCallBack(ClickEventTriggerListener.EventPosDelegate? action) => AddClick("btnConfirm", action);
+    public void SetCancelCallBack(ClickEventTriggerListener.EventPosDelegate? action) => AddClick("btnCancel", action);
+    public void SetCloseCallBack(ClickEventTriggerListener.EventPosDelegate? action) => AddClick("btnClose", action);
 
     public void SetParams(int style, string title, string content)
     {
         if (!HasLayout) return;
         SetVisible("btnClose", true);
-        AddClick("btnCancel", _ => CloseView());
+        AddClick("btnCancel", (_, _) => CloseView());
         SetTitle(title);
         SetContent(content);
         if (style == 2)

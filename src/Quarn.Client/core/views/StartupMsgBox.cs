@@ -1,8 +1,8 @@
 namespace QuarnClient;
 
 /// <summary>
-/// The start-up message box as a model: what it says and what its buttons do. Each message is drawn by
-/// a new <see cref="InitMsgBoxView"/>, whose buttons answer through this model.
+/// The start-up's own message box as a model: what it says and what its one button does. Each message
+/// is drawn by a new <see cref="InitMsgBoxView"/>, whose confirm button answers through this model.
 /// </summary>
 public sealed class StartupMsgBox : Singleton<StartupMsgBox>
 {
@@ -10,7 +10,6 @@ public sealed class StartupMsgBox : Singleton<StartupMsgBox>
     public string Title { get; private set; } = "";
     public string Text { get; private set; } = "";
     private Action? _onConfirm;
-    private Action? _onCancel;
     private InitMsgBoxView? _view;
 
     /// <summary>The box drawing the current message, when one is open.</summary>
@@ -19,21 +18,23 @@ public sealed class StartupMsgBox : Singleton<StartupMsgBox>
     /// <summary>How many times a box was opened in this run.</summary>
     public int OpenCount { get; private set; }
 
-    public void Show(string title, string text, Action? onConfirm, Action? onCancel = null)
+    /// <summary>
+    /// Shows a one-button box. Cancel and close are hidden: the start-up cannot go on without what the
+    /// box asks for, so the only way out is the confirm action.
+    /// </summary>
+    public void Show(string title, string text, Action? onConfirm)
     {
         Title = title;
         Text = text;
         _onConfirm = onConfirm;
-        _onCancel = onCancel;
         IsOpen = true;
         OpenCount++;
         _view?.CloseView();
         var view = InitModule.Instance.ShowMsgBox();
         _view = view;
-        view.SetParams(onCancel is null ? 1 : 2, title, text);
-        view.SetOkCallBack(_ => { if (ReferenceEquals(_view, view)) Confirm(); });
-        view.SetCancelCallBack(_ => { if (ReferenceEquals(_view, view)) Cancel(); });
-        view.SetCloseCallBack(_ => { if (ReferenceEquals(_view, view)) Cancel(); });
+        view.SetParams(1, title, text);
+        view.GetUIObj("btnClose")?.SetActive(false);
+        view.SetOkCallBack((_, _) => { if (ReferenceEquals(_view, view)) Confirm(); });
     }
 
     /// <summary>The confirm button: closes the box, then runs its action.</summary>
@@ -45,15 +46,6 @@ public sealed class StartupMsgBox : Singleton<StartupMsgBox>
         a?.Invoke();
     }
 
-    /// <summary>The cancel button: closes the box, then runs its action.</summary>
-    public void Cancel()
-    {
-        if (!IsOpen) return;
-        var a = _onCancel;
-        Close();
-        a?.Invoke();
-    }
-
     public void Close()
     {
         var view = _view;
@@ -61,6 +53,5 @@ public sealed class StartupMsgBox : Singleton<StartupMsgBox>
         view?.CloseView();
         IsOpen = false;
         _onConfirm = null;
-        _onCancel = null;
     }
 }

@@ -43,10 +43,10 @@ public abstract class ClientBootTest : ClientStateTest
         Packaged.WriteText("configx.game", JsonSerializer.Serialize(config));
 
     /// <summary>Writes the configuration and builds the first scene (nothing runs until the first step).</summary>
-    protected HeadlessHost Boot(Dictionary<string, object>? config = null)
+    protected HeadlessHost Boot(Dictionary<string, object>? config = null, HostOptions? options = null)
     {
         WriteConfig(config ?? DevConfig());
-        _host = new HeadlessHost(1.0 / 30.0);
+        _host = new HeadlessHost(1.0 / 30.0, options);
         ClientBoot.BuildFirstScene(_host.World);
         return _host;
     }
@@ -69,6 +69,35 @@ public abstract class ClientBootTest : ClientStateTest
             Host.Step();
             if (State != id) Thread.Sleep(1);
         }
+    }
+
+    /// <summary>Bundle reads run off the main thread; frames are stepped with short pauses so they can end.</summary>
+    protected void StepPacedUntil(Func<bool> done, double seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until)
+                throw new Xunit.Sdk.XunitException($"not reached in {seconds} s; state {State}\n" + string.Join("\n", Logs.Messages.TakeLast(30)));
+            Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>
+    /// A left click in the middle of a UI element, as the player makes it: the pointer goes down and up
+    /// there in two frames, and the event system finds what lies under it.
+    /// </summary>
+    protected void ClickOnScreen(Quarn.Engine.Core.GameObject target)
+    {
+        var rt = (Quarn.Engine.UI.RectTransform)target.transform;
+        var corners = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(corners);
+        var p = Quarn.Engine.UI.RectMath.WorldToScreenPoint(UIManager.Instance.GetCamera(), (corners[0] + corners[2]) / 2);
+        Host.PressMouse(p.X, p.Y);
+        Host.Step();
+        Host.ReleaseMouse(p.X, p.Y);
+        Host.Step();
     }
 
     /// <summary>Reads the record table straight from "user.ndb".</summary>

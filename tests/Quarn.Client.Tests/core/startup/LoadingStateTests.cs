@@ -167,6 +167,45 @@ public sealed class LoadingStateTests : ScriptBootTest
         Assert.Equal(false, lua.GetGlobal("focus"));
     }
 
+    /// <summary>
+    /// In review mode the preload shows a made-up size in megabytes when entry "11" asks for one (it ends
+    /// with "M"), else entry "0"; outside review mode entry "0". The frame rate of play comes from "FPS".
+    /// </summary>
+    [Theory]
+    [InlineData("1", "正在加载游戏资源 {0:N2}M/{1:N2}M", true, 45)]
+    [InlineData("1", "正在加载游戏资源", false, 24)]
+    [InlineData("0", "正在加载游戏资源 {0:N2}M/{1:N2}M", false, null)]
+    public void ReviewModeShowsAMadeUpSizeWhileThePreloadRuns(string shenhe, string entry11, bool sized, int? fps)
+    {
+        Packaged.WriteText("string_config.json", System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["0"] = "加载中", ["10"] = "读取配置", ["11"] = entry11,
+        }));
+        WriteScript("main.lua", RecordingMain(("Preload", "return 120"), ("UpdatePreload", "return 60")));
+        var cfg = RawConfig();
+        if (fps is not null) cfg["FPS"] = fps.Value;
+        Boot(cfg);
+        StepPacedUntil(() => State == GameStateID.Loading);
+        GameConfig.SetServerConfig("shenhe", shenhe);
+        var view = InitModule.Instance.GInitLoadingView;
+        Host.Step(); // step 0: the scripts load
+        Assert.Equal("读取配置", view.mLoadingText);
+        Host.StepFrames(3); // Init, Preload, the first UpdatePreload
+        Assert.Equal(0.5f, Progress);
+        int size = Loading.mVirtualSize;
+        Assert.InRange(size, 50, 97);
+        string expected = sized
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, entry11, 0.5f * size, size)
+            : "加载中";
+        Assert.Equal(expected, view.mLoadingText);
+        // Loading reads in the background at high priority; play gets the frames back.
+        Assert.Equal(Quarn.Engine.Platform.LoadingPriority.High, Quarn.Engine.Platform.Application.backgroundLoadingPriority);
+        Loading.mResLoadAllNum = 60; // let the preload end
+        StepUntilState(GameStateID.Playing);
+        Assert.Equal(fps ?? 30, Quarn.Engine.Platform.Application.targetFrameRate);
+        Assert.Equal(Quarn.Engine.Platform.LoadingPriority.Low, Quarn.Engine.Platform.Application.backgroundLoadingPriority);
+    }
+
     [Theory]
     [InlineData("正在更新资源 {0:N2}M/{1:N2}M", 1572864L, 1073741824L, "正在更新资源 1.50M/1,024.00M")]
     [InlineData("broken {0:N2", 1L, 2L, "broken {0:N2")]

@@ -16,6 +16,7 @@ public sealed class TrackingReportTests : HotUpdateTest
         var cfg = ServerConfig();
         cfg["GameMode"] = "dev";
         cfg["UpdateResEnable"] = false;
+        cfg["SecretKey"] = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
         Boot(cfg);
         StepPacedUntilState(GameStateID.Loading, 10);
         ServiceMgr.OnSendHttpPost(7);
@@ -27,7 +28,12 @@ public sealed class TrackingReportTests : HotUpdateTest
         Assert.Equal(["channelId", "imei", "langCode", "pos", "subChannelId", "time", "requestSign"], f.Keys);
         var signText = "channelId=" + f["channelId"] + "imei=" + f["imei"] + "langCode=" + f["langCode"] + "pos=7subChannelId=" + f["subChannelId"] + "time=" + f["time"];
         Assert.Equal(GameTool.GetMD5(signText + GameTool.GetHttpSecretKey()), f["requestSign"]);
-        Assert.DoesNotContain(Logs.Messages, m => m.StartsWith("====signStr=", StringComparison.Ordinal) && !string.IsNullOrEmpty(GameTool.GetHttpSecretKey()) && m.Contains(GameTool.GetHttpSecretKey()!, StringComparison.Ordinal));
+        // The signing text is logged for support, always without the secret that follows it.
+        var secret = GameTool.GetHttpSecretKey();
+        Assert.Equal("0f1e2d3c4b5a69788796a5b4c3d2e1f0", secret);
+        var signLines = Logs.Messages.Where(m => m.StartsWith("====signStr=", StringComparison.Ordinal) && m.Contains("pos=7", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["====signStr=" + signText], signLines);
+        Assert.DoesNotContain(Logs.Messages, m => m.Contains(secret!, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -44,4 +44,28 @@ public sealed class HttpRequestTests : HotUpdateTest
         StepPaced(() => false, TimeSpan.FromSeconds(2));
         Assert.Equal(0, calls);
     }
+
+    /// <summary>A script hands two of its functions over; the answer reaches exactly the right one, with its text.</summary>
+    [Theory]
+    [InlineData(null, "ok", "héllo 世界", null)]
+    [InlineData(404, "fail", null, "HTTP/1.1 404 Not Found")]
+    public void AScriptsTwoFunctionsHearTheAnswer(int? status, string called, string? body, string? error)
+    {
+        Running();
+        Server.AddFault(new Fault { PathEndsWith = "/lua", Status = status, ReplaceBody = Encoding.UTF8.GetBytes("héllo 世界") });
+        using var lua = new Quarn.Engine.Lua.LuaState();
+        foreach (var register in ClientBindings.All) register(lua);
+        lua.DoString("calls = {} url = '" + Server.BaseUrl + "lua'");
+        lua.DoString("""
+            QuarnClient.HttpRequest.CreateGetRequest(url,
+                function(text) calls[#calls + 1] = { "ok", text } end,
+                function(err) calls[#calls + 1] = { "fail", err } end)
+            """);
+        Assert.True(StepPaced(() => Convert.ToInt64(lua.DoString("return #calls")[0], System.Globalization.CultureInfo.InvariantCulture) > 0, TimeSpan.FromSeconds(5)));
+        StepPaced(() => false, TimeSpan.FromMilliseconds(200));
+        var r = lua.DoString("return #calls, calls[1][1], calls[1][2]");
+        Assert.Equal(1L, r[0]);
+        Assert.Equal(called, r[1]);
+        Assert.Equal(body ?? error, r[2]);
+    }
 }

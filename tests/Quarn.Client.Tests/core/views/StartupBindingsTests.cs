@@ -54,4 +54,14 @@ public sealed class StartupBindingsTests : Quarn.Client.Tests.ClientStateTest
         Assert.Equal(1334.0, Convert.ToDouble(r[0], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(750.0, Convert.ToDouble(r[1], System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    [Fact]
+    public void ScriptsNameTheLoadingModes()
+    {
+        var r = _lua.DoString("""
+            local m = QuarnClient.InitLoadingView.LoadingMode
+            return m.Normal, m.ShenHe
+            """);
+        Assert.Equal([0L, 1L], r);
+    }
 }

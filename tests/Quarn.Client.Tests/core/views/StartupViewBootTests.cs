@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarn.BundleTool;
 using Quarn.Client.Tests.Core;
 using Quarn.Engine.Core;
 using Quarn.Engine.UI;
@@ -10,32 +9,7 @@ namespace Quarn.Client.Tests.StartupViews;
 /// <summary>The start-up views built from the real sample content's bundles, on a headless host.</summary>
 public sealed class StartupViewBootTests : ClientBootTest
 {
-    private static readonly Lazy<string> Built = new(() =>
-    {
-        string root = RepoRoot();
-        string outDir = Path.Combine(Path.GetTempPath(), "quarn-startup-views-" + Environment.ProcessId);
-        if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
-        ContentBuilder.Build(Path.Combine(root, "content"), outDir);
-        return outDir;
-    });
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quarn.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
-
-    private void CopyContent()
-    {
-        foreach (var f in Directory.EnumerateFiles(Built.Value, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(Built.Value, f);
-            var dest = Path.Combine(Packaged.Path, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(f, dest, true);
-        }
-    }
+    private void CopyContent() => SampleContent.CopyTo(Packaged.Path);
 
     private void BootToFirstEnter(Dictionary<string, object>? config = null)
     {
@@ -43,18 +17,6 @@ public sealed class StartupViewBootTests : ClientBootTest
         Boot(config);
         StepPacedUntil(() => State is not null && State != GameStateID.Splash && State != GameStateID.Init);
         Assert.True(InitModule.Instance.GInitLoadingView.IsOpen, "the loading view did not open");
-    }
-
-    /// <summary>Bundle reads run off the main thread; frames are stepped with short pauses so they can end.</summary>
-    private void StepPacedUntil(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, $"not reached; state {State}");
-            Host.Step();
-            Thread.Sleep(2);
-        }
     }
 
     private static Text? Label(InitLoadingView v, string name) => v.GetUIObj(name)?.GetComponent<Text>();
@@ -100,9 +62,6 @@ public sealed class StartupViewBootTests : ClientBootTest
         Assert.Equal("稍后", Label(view, "tipsLabel")!.text);
     }
 
-    private static void Click(GameObject? target) =>
-        Assert.True(EventDispatch.Execute(target, new PointerEventData(EventSystem.current), EventDispatch.pointerClickHandler));
-
     [Fact]
     public void MessageBoxConfirmAndCancelRoads()
     {
@@ -111,23 +70,73 @@ public sealed class StartupViewBootTests : ClientBootTest
         Assert.True(box.IsOpen);
         int ok = 0;
         box.SetParams(2, "提 示", "连接失败");
-        box.SetOkCallBack(_ => ok++);
-        box.SetOkCallBack(_ => ok += 10);
+        box.SetOkCallBack((_, _) => ok++);
+        box.SetOkCallBack((_, _) => ok += 10);
         Assert.Equal("连接失败", box.GetUIObj("tipLabel")!.GetComponent<Text>()!.text);
         Assert.True(box.GetUIObj("tipLabel")!.GetComponent<Text>()!.supportRichText);
-        Click(box.GetUIObj("btnConfirm"));
+        ClickOnScreen(box.GetUIObj("btnConfirm")!);
         Assert.Equal(11, ok);
 
-        Click(box.GetUIObj("btnCancel"));
+        var title = box.GetUIObj("titleLabel")!.GetComponent<Text>()!;
+        Assert.Equal("提 示", title.text);
+        ClickOnScreen(box.GetUIObj("btnCancel")!);
         Assert.False(box.IsOpen);
         box.SetTitle("after");
-        Assert.Null(box.mRootTransform);
+        Assert.Equal("提 示", title.text);
 
         var one = InitModule.Instance.ShowMsgBox();
         one.SetParams(1, "t", "c");
         Assert.False(one.GetUIObj("btnCancel")!.activeSelf);
         Assert.Equal(-91f, ((RectTransform)one.GetUIObj("btnConfirm")!.transform).anchoredPosition.X);
         one.CloseView();
+    }
+
+    [Fact]
+    public void ATitleGivenBeforeTheBoxOpensIsNotShown()
+    {
+        BootToFirstEnter();
+        var box = new InitMsgBoxView();
+        box.SetTitle("early");
+        box.SetContent("early");
+        box.OpenView();
+        Assert.NotEqual("early", box.GetUIObj("titleLabel")!.GetComponent<Text>()!.text);
+        Assert.NotEqual("early", box.GetUIObj("tipLabel")!.GetComponent<Text>()!.text);
+        box.CloseView();
+    }
+
+    /// <summary>
+    /// A script's button actions get the click position as two numbers, as every click callback of the
+    /// scripts does; they add up, and the listener's switches reach them.
+    /// </summary>
+    [Fact]
+    public void ScriptButtonActionsGetTwoNumbersAddUpAndObeyTheListener()
+    {
+        BootToFirstEnter();
+        using var lua = new Quarn.Engine.Lua.LuaState();
+        foreach (var register in ClientBindings.All) register(lua);
+        lua.DoString("""
+            clicks = {}
+            box = QuarnClient.InitModule.GetInstance():ShowMsgBox()
+            box:SetParams(1, "t", "c")
+            box:SetOkCallBack(function(x, y) clicks[#clicks + 1] = { "a", math.type(x) or type(x), math.type(y) or type(y), x, y } end)
+            box:SetOkCallBack(function(x, y) clicks[#clicks + 1] = { "b", x, y } end)
+            """);
+        var button = (RectTransform)((InitMsgBoxView)lua.GetGlobal("box")!).GetUIObj("btnConfirm")!.transform;
+        ClickOnScreen(button.gameObject);
+        var r = lua.DoString("""
+            local a, b = clicks[1], clicks[2]
+            return #clicks, a[1], a[2], a[3], b[1], a[4] == b[2] and a[5] == b[3], a[4] > 0 and a[5] > 0
+            """);
+        Assert.Equal([2L, "a", "float", "float", "b", true, true], r);
+
+        // The shared listener switches reach the box's buttons: touches off silences them, removal drops them.
+        var listener = button.GetComponent<ClickEventTriggerListener>()!;
+        listener.SetTouchEnable(false);
+        ClickOnScreen(button.gameObject);
+        listener.SetTouchEnable(true);
+        TransformExtensions.RemoveClickEventListener(button);
+        ClickOnScreen(button.gameObject);
+        Assert.Equal([2L], lua.DoString("return #clicks"));
     }
 
     [Fact]

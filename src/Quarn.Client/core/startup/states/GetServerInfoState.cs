@@ -114,10 +114,10 @@ public sealed class GetServerInfoState : GameStateBase
             return;
         }
         times_ = 0;
+        // The box only asks again: going on without the answer would leave the version and the resource
+        // address unknown, so this state is left through CheckVersionAfter alone.
         StartupMsgBox.Instance.Show(GameConfig.GetStringConfig("2"), string.IsNullOrEmpty(err) ? GameConfig.GetStringConfig("3") : err,
-            () => GameStateMachine.Instance.ChangeState(GameStateID.GetServerInfo),
-            // Declining the retry plays on with what is on the device.
-            () => GameStateMachine.Instance.ChangeState(GameStateID.Loading));
+            () => GameStateMachine.Instance.ChangeState(GameStateID.GetServerInfo));
         Log.Info("==============> Send Fail : " + err);
     }
 
