@@ -324,6 +324,8 @@ public sealed class ResDownloader
                 {
                     task.result = false;
                     Log.Error("保存下载文件失败！" + task.bundleName + "   Exception: " + ex);
+                    // A half-written or unplaced body is no use to a later attempt.
+                    DeleteQuietly(local + TMP);
                 }
             }
             else task.result = false;
