@@ -28,7 +28,7 @@ public sealed class DownloadQueueTests : HotUpdateTest
         cfg["GameMode"] = "dev";
         cfg["DownloadPriority"] = threshold;
         Boot(cfg);
-        StepPacedUntilState(GameStateID.Loading, 10);
+        StepFastUntilState(GameStateID.Loading);
         ResDownloadMgr.OnCSEvent = (e, k) => _events.Add((e, k));
         var m = ResDownloadMgr.Instance;
         FetchAndCompareFileList(m);
@@ -62,7 +62,7 @@ public sealed class DownloadQueueTests : HotUpdateTest
         cfg["GameMode"] = "dev";
         cfg["UpdateResEnable"] = false;
         Boot(cfg);
-        StepPacedUntilState(GameStateID.Loading, 10);
+        StepFastUntilState(GameStateID.Loading);
         var m = ResDownloadMgr.Instance;
         FetchAndCompareFileList(m);
         Assert.True(m.IsCompareFileListSuccess);

@@ -108,6 +108,13 @@ public abstract class HotUpdateTest : ClientBootTest
         }
     }
 
+    /// <summary>Steps quickly (see <see cref="StepFast"/>) until the machine is in the state.</summary>
+    protected void StepFastUntilState(GameStateID id, int maxFrames = 900)
+    {
+        if (!StepFast(() => State == id, maxFrames))
+            throw new Xunit.Sdk.XunitException($"state {id} not reached in {maxFrames} frames; now {State}\n" + string.Join("\n", Logs.Messages.TakeLast(40)));
+    }
+
     protected void StepPacedUntilState(GameStateID id, double seconds = 20)
     {
         if (!StepPaced(() => State == id, TimeSpan.FromSeconds(seconds)))

@@ -18,7 +18,7 @@ public sealed class ListStepTests : HotUpdateTest
         cfg["GameMode"] = "dev";
         cfg["UpdateResEnable"] = false;
         Boot(cfg);
-        StepPacedUntilState(GameStateID.Loading, 10);
+        StepFastUntilState(GameStateID.Loading);
         GameConfig.SetServerConfig("version", version.ToString(CultureInfo.InvariantCulture));
         return ResDownloadMgr.Instance;
     }

@@ -27,7 +27,7 @@ public sealed class ResDownloaderTests : HotUpdateTest
         cfg["GameMode"] = "dev";
         cfg["DownloadUseThread"] = saveThread;
         Boot(cfg);
-        StepPacedUntilState(GameStateID.Loading, 10);
+        StepFastUntilState(GameStateID.Loading);
         ResDownloadMgr.OnCSEvent = (e, k) => _events.Add((e, k));
         var m = ResDownloadMgr.Instance;
         FetchAndCompareFileList(m);
