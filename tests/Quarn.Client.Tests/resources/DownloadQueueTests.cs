@@ -288,17 +288,27 @@ public sealed class DownloadQueueTests : HotUpdateTest
     {
         var a = ServeFile("a.ab", Bytes("content of a"));
         var m = Ready(0, a);
-        Server.AddFault(new Fault { PathEndsWith = "/a.ab", Times = 3, Status = 404 });
+        Server.AddFault(new Fault { PathEndsWith = "/a.ab", Times = 12, Status = 404 }); // every round of the worker fails
+        int reports = 0;
+        var report = m.mResDownloader.mDownloadFinishCallBack!;
+        m.mResDownloader.SetDownloadFinishCallBack((n, ok) =>
+        {
+            reports++;
+            report(n, ok);
+        });
         m.PauseHPDownloadTaskList();
         m.StartDownload(0);
-        Assert.True(StepFast(() => m.DownloadCurNum == 1));
+        Assert.True(StepFast(() => reports == 4, 1500));
+        Assert.Equal(1, m.DownloadCurNum);
         Assert.True(m.NeedDownload("a.ab"));
         Assert.False(m.IsLocalBundleExist("a.ab", null));
         Assert.False(m.IsBundlesDownloadSuccess(["a.ab"]));
+
         var key = m.DownloadBundle("a.ab", 0);
         Assert.Equal("NormalQueue_1", key);
         Assert.True(StepFast(() => _events.Count > 0));
         Assert.Equal([("DownloadQueueFinish", key)], _events);
         Assert.True(m.IsLocalBundleExist("a.ab", null));
+        Assert.Equal(13, Server.RequestsTo("/a.ab").Count);
     }
 }
