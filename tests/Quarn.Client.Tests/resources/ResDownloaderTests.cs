@@ -83,18 +83,21 @@ public sealed class ResDownloaderTests : HotUpdateTest
         Assert.Equal(a.Crc, AssetPathCache.Instance.GetFileCrc("a.ab"));
     }
 
-    [Fact]
-    public void AWriteErrorOnTheSaveThreadIsLoggedReportedFailedAndNotRetried()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWriteErrorIsLoggedReportedFailedAndNotRetried(bool saveThread)
     {
         var a = ServeFile("a.ab", Bytes("content of a"));
-        var m = Ready(true, a);
+        var m = Ready(saveThread, a);
         Directory.CreateDirectory(Persistent.File("a.ab")); // a folder where the file must go
         m.StartDownload(0);
         Assert.True(StepFast(() => _reports.Count > 0));
         Host.StepFrames(90);
         Assert.Equal([("a.ab", false)], _reports);
         Assert.Single(Server.RequestsTo("/a.ab"));
-        Assert.Single(Logs.Messages, l => l.StartsWith("保存下载文件失败！a.ab   Exception: ", StringComparison.Ordinal));
+        Assert.Single(Logs.Messages, l => l.StartsWith("保存下载文件失败！", StringComparison.Ordinal) && l.Contains("a.ab   Exception: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs.Messages, l => l.StartsWith("下载文件的crc与资源列表的crc不一致！", StringComparison.Ordinal));
         Assert.Null(AssetPathCache.Instance.GetFileCrc("a.ab"));
         Assert.True(m.NeedDownload("a.ab"));
         Assert.Equal(1, m.DownloadCurNum);
