@@ -89,7 +89,7 @@ public static class UIBench
             for (int k = 0; k < n; k++) builder.Build(host.World, list, 1334, 750);
         });
         // The same number of vertices written into a vertex sink directly.
-        var vh = new UIVertexSink();
+        var vh = new VertexSink();
         double bare = Program.TimePerIteration(200, n =>
         {
             for (int k = 0; k < n; k++)

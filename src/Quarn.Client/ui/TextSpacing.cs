@@ -28,7 +28,7 @@ public class TextSpacing : VertexEffect
 
     private readonly List<CanvasVertex> _stream = [];
 
-    public override void ModifyVertices(UIVertexSink vh)
+    public override void ModifyVertices(VertexSink vh)
     {
         if (!isActiveAndEnabled || vh.currentVertCount == 0) return;
         if (GetComponent<Text>() is not { } label)

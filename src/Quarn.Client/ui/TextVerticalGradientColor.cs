@@ -32,7 +32,7 @@ public class TextVerticalGradientColor : VertexEffect
     public static (byte r, byte g, byte b, byte a) Multiply((byte r, byte g, byte b, byte a) x, (byte r, byte g, byte b, byte a) y) =>
         ((byte)((x.r * y.r) >> 8), (byte)((x.g * y.g) >> 8), (byte)((x.b * y.b) >> 8), (byte)((x.a * y.a) >> 8));
 
-    public override void ModifyVertices(UIVertexSink vh)
+    public override void ModifyVertices(VertexSink vh)
     {
         if (!isActiveAndEnabled) return;
         vh.ReadTriangles(_in);

@@ -17,7 +17,7 @@ public class VirticalText : Text
     // float rotation matrix puts them.
     private const float Cos90 = -4.371139e-8f;
 
-    protected override void FillVertices(UIVertexSink vh)
+    protected override void FillVertices(VertexSink vh)
     {
         base.FillVertices(vh);
         vh.ReadTriangles(_stream);

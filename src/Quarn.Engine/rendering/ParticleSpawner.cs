@@ -202,7 +202,7 @@ public sealed class ParticleSpawner : ClippableGraphic
         }
     }
 
-    protected override void FillVertices(UIVertexSink vh)
+    protected override void FillVertices(VertexSink vh)
     {
         vh.Clear();
         for (int i = 0; i < _count; i++)

@@ -91,11 +91,11 @@ public abstract class Tween
     // ---- settings --------------------------------------------------------------------------------
 
     /// <summary>Plays <paramref name="loops"/> times (-1: forever; inside a sequence forever becomes once).</summary>
-    public Tween SetLoops(int loops, LoopStyle loopType = LoopStyle.Restart)
+    public Tween SetLoops(int loops, LoopStyle loopStyle = LoopStyle.Restart)
     {
         if (!Settable("SetLoops")) return this;
         LoopCount = loops < 0 ? -1 : Math.Max(1, loops);
-        LoopKind = loopType;
+        LoopKind = loopStyle;
         return this;
     }
 

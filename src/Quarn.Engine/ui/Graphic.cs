@@ -8,7 +8,7 @@ using Quarn.Engine.Tweening;
 namespace Quarn.Engine.UI;
 
 /// <summary>
-/// Base of everything the UI draws. A graphic fills a <see cref="UIVertexSink"/> in
+/// Base of everything the UI draws. A graphic fills a <see cref="VertexSink"/> in
 /// <see cref="FillVertices"/> (by default one quad over its rectangle); <see cref="Rebuild"/> fills it
 /// and then runs every enabled <see cref="IVertexModifier"/> component of the object on it, in component
 /// order. The result is kept and rebuilt only after <see cref="SetVerticesDirty"/> (colour, rectangle,
@@ -24,7 +24,7 @@ public abstract class Graphic : FrameBehaviour
     private Material? _material;
     private bool _verticesDirty = true;
     private bool _materialDirty = true;
-    private UIVertexSink _vh = new();
+    private VertexSink _vh = new();
     private UIMesh? _mesh;
     private GraphicTint? _graphicTint;
     private Color _tint = Color.white;
@@ -166,7 +166,7 @@ public abstract class Graphic : FrameBehaviour
     }
 
     /// <summary>Fills <paramref name="vh"/> with the graphic's vertices in local space: by default one quad over the rectangle.</summary>
-    protected virtual void FillVertices(UIVertexSink vh)
+    protected virtual void FillVertices(VertexSink vh)
     {
         var r = GetPixelAdjustedRect();
         var c = color;
@@ -308,7 +308,7 @@ public abstract class Graphic : FrameBehaviour
     protected internal override void OnCloned(Component original, Func<EngineObject?, EngineObject?> remap)
     {
         base.OnCloned(original, remap);
-        _vh = new UIVertexSink();
+        _vh = new VertexSink();
         _mesh = null;
         _graphicTint = null;
         _fade = null;

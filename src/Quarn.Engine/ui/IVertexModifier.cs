@@ -6,5 +6,5 @@ namespace Quarn.Engine.UI;
 /// <summary>A component that changes a graphic's vertices after the graphic filled them.</summary>
 public interface IVertexModifier
 {
-    void ModifyVertices(UIVertexSink vh);
+    void ModifyVertices(VertexSink vh);
 }

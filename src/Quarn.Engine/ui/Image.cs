@@ -110,7 +110,7 @@ public class Image : ClippableGraphic, IHitFilter
 
     // ---- mesh ------------------------------------------------------------------------------------
 
-    protected override void FillVertices(UIVertexSink vh)
+    protected override void FillVertices(VertexSink vh)
     {
         var s = activeSprite;
         if (s is null)
@@ -153,7 +153,7 @@ public class Image : ClippableGraphic, IHitFilter
         return new RectF(r.x + (r.width - w) * p.X, r.y, w, r.height);
     }
 
-    private void Simple(UIVertexSink vh, Sprite s)
+    private void Simple(VertexSink vh, Sprite s)
     {
         var r = DrawRect(s, _preserveAspect);
         var (uv0, uv1) = OuterUv(s);
@@ -170,7 +170,7 @@ public class Image : ClippableGraphic, IHitFilter
         return b;
     }
 
-    private void Sliced(UIVertexSink vh, Sprite s)
+    private void Sliced(VertexSink vh, Sprite s)
     {
         var r = GetPixelAdjustedRect();
         var b = FittedBorders(s, r);
@@ -197,7 +197,7 @@ public class Image : ClippableGraphic, IHitFilter
         }
     }
 
-    private void Filled(UIVertexSink vh, Sprite s)
+    private void Filled(VertexSink vh, Sprite s)
     {
         if (_fillAmount < 0.001f) return;
         var r = DrawRect(s, _preserveAspect);
@@ -237,7 +237,7 @@ public class Image : ClippableGraphic, IHitFilter
     /// A radial fill as a fan around its centre: the outline is where rays from the centre leave the
     /// rectangle, at the start angle, at every corner the sweep passes, and at the end angle.
     /// </summary>
-    private void Radial(UIVertexSink vh, RectF r, Vector2 uv0, Vector2 uv1, Color c)
+    private void Radial(VertexSink vh, RectF r, Vector2 uv0, Vector2 uv1, Color c)
     {
         Vector2 centre;
         float start, sweep;
@@ -329,7 +329,7 @@ public class Image : ClippableGraphic, IHitFilter
     }
 
     /// <summary>A quad from its lower-left to its upper-right corner: lower-left, upper-left, upper-right, lower-right.</summary>
-    internal static void Quad(UIVertexSink vh, Vector2 p0, Vector2 p1, Vector2 t0, Vector2 t1, Color c)
+    internal static void Quad(VertexSink vh, Vector2 p0, Vector2 p1, Vector2 t0, Vector2 t1, Color c)
     {
         int i = vh.currentVertCount;
         vh.AddVert(new Vector3(p0.X, p0.Y, 0), c, new Vector4(t0.X, t0.Y, 0, 0));

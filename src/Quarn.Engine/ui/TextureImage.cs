@@ -26,7 +26,7 @@ public class TextureImage : ClippableGraphic
 
     public override Texture mainTexture => _texture.Alive() ? _texture! : base.mainTexture;
 
-    protected override void FillVertices(UIVertexSink vh)
+    protected override void FillVertices(VertexSink vh)
     {
         var r = GetPixelAdjustedRect();
         var u = _uvRect;

@@ -25,7 +25,7 @@ public sealed class UIMesh
     internal UIMesh(Graphic g) => graphic = g;
 
     public Graphic graphic { get; }
-    public UIVertexSink vertices { get; internal set; } = new();
+    public VertexSink vertices { get; internal set; } = new();
     public Matrix4x4 localToWorld { get; internal set; } = Matrix4x4.Identity;
     public Texture mainTexture { get; internal set; } = Graphic.whiteTexture;
     public Material material { get; internal set; } = Graphic.defaultGraphicMaterial;

@@ -7,7 +7,7 @@ namespace Quarn.Engine.UI;
 /// The vertex sink a graphic fills and mesh effects then modify: a list of vertices and a list of
 /// triangle indices. Reused between rebuilds to avoid allocation.
 /// </summary>
-public sealed class UIVertexSink
+public sealed class VertexSink
 {
     private readonly List<CanvasVertex> _verts = [];
     private readonly List<int> _indices = [];

@@ -12,7 +12,7 @@ public abstract class VertexEffect : FrameBehaviour, IVertexModifier
 {
     public Graphic? graphic => GetComponent<Graphic>();
 
-    public abstract void ModifyVertices(UIVertexSink vh);
+    public abstract void ModifyVertices(VertexSink vh);
 
     protected internal override void OnEnable() => graphic?.SetVerticesDirty();
 

@@ -10,9 +10,9 @@ namespace Quarn.Client.Tests.UI;
 public sealed class TextEffectTests : UiTest
 {
     /// <summary>One 10 x 10 quad per glyph, glyph k at x = 20k, with the given colour.</summary>
-    private static UIVertexSink Glyphs(int count, Color color)
+    private static VertexSink Glyphs(int count, Color color)
     {
-        var vh = new UIVertexSink();
+        var vh = new VertexSink();
         var q = new CanvasVertex[4];
         for (int k = 0; k < count; k++)
         {

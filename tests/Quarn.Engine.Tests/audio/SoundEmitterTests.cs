@@ -4,7 +4,7 @@ using Quarn.Engine.Hosting;
 
 namespace Quarn.Engine.Tests;
 
-public sealed class AudioSourceTests : EngineTest
+public sealed class SoundEmitterTests : EngineTest
 {
     private static SoundClip Clip(float seconds) => new() { channels = 1, frequency = 1000, Samples = new short[(int)(1000 * seconds)] };
 

@@ -9,7 +9,7 @@ using Quarn.Engine.UI;
 
 namespace Quarn.Engine.Tests.Rendering;
 
-public sealed class ParticleSystemTests : EngineTest
+public sealed class ParticleSpawnerTests : EngineTest
 {
     private static ParticleSpawner Make(HeadlessHost host, Action<ParticleSpawner>? setup = null)
     {

@@ -82,7 +82,7 @@ public class RoutineTests : EngineTest
     [InlineData(0.5f, 1f, 15)]
     [InlineData(1f, 2f, 15)]
     [InlineData(0.1f, 0.25f, 12)]
-    public void WaitForSecondsResumesOnTheFirstFrameWhoseScaledTimeReachedIt(float seconds, float timeScale, int frame)
+    public void WaitScaledSecondsResumesOnTheFirstFrameWhoseScaledTimeReachedIt(float seconds, float timeScale, int frame)
     {
         using var host = new HeadlessHost(Dt);
         Time.timeScale = timeScale;
@@ -104,7 +104,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void WaitForSecondsCountsFromTheTimeOfTheFrameItWasYieldedIn()
+    public void WaitScaledSecondsCountsFromTheTimeOfTheFrameItWasYieldedIn()
     {
         using var host = new HeadlessHost(Dt);
         var r = Make.With<Runner>("R");
@@ -142,7 +142,7 @@ public class RoutineTests : EngineTest
     [InlineData(0.5f, 15)]
     [InlineData(10f, 300)]
     [InlineData(60f, 1800)]
-    public void WaitForSecondsRealtimeAtAFixedFrameRateResumesOnTime(float seconds, int frame)
+    public void WaitRealSecondsAtAFixedFrameRateResumesOnTime(float seconds, int frame)
     {
         using var host = new HeadlessHost(Dt);
         var r = Make.With<Runner>("R");
@@ -227,7 +227,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void AnAsyncOperationIsWaitedForUntilItIsDone()
+    public void APendingOperationIsWaitedForUntilItIsDone()
     {
         using var host = new HeadlessHost(Dt);
         var op = new FakeOperation();

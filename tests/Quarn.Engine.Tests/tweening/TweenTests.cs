@@ -53,7 +53,7 @@ public class TweenTests : EngineTest, IDisposable
     [InlineData(Easing.OutBounce, 0.5f, 0.765625f)]
     [InlineData(Easing.InBounce, 0.5f, 0.234375f)]
     [InlineData(Easing.InOutBounce, 0.5f, 0.5f)]
-    public void EaseCurvesHaveTheirKnownValues(Easing ease, float t, float expected) =>
+    public void EasingCurvesHaveTheirKnownValues(Easing ease, float t, float expected) =>
         Assert.Equal(expected, EasingCurves.Evaluate(ease, t), 4);
 
     [Fact]

@@ -140,7 +140,7 @@ public class CanvasTests : UITest
     }
 
     [Fact]
-    public void CanvasGroupAlphaMultipliesDownToAGroupThatIgnoresItsParents()
+    public void UIGroupAlphaMultipliesDownToAGroupThatIgnoresItsParents()
     {
         var c = MakeCanvas("root");
         var outer = c.gameObject.AddComponent<UIGroup>();

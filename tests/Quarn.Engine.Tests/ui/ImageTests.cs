@@ -190,7 +190,7 @@ public class ImageTests : UITest
     }
 
     [Fact]
-    public void ARawImageShowsItsUvRectAndSizesToTheTexture()
+    public void ATextureImageShowsItsUvRectAndSizesToTheTexture()
     {
         var raw = MakeGraphic<TextureImage>("raw", _canvas.transform, Vector2.Zero, V(10, 10));
         raw.texture = Texture(64, 32, Color.white);
@@ -203,7 +203,7 @@ public class ImageTests : UITest
 
     private sealed class Shift : VertexEffect
     {
-        public override void ModifyVertices(UIVertexSink vh)
+        public override void ModifyVertices(VertexSink vh)
         {
             for (int i = 0; i < vh.currentVertCount; i++)
             {
@@ -217,7 +217,7 @@ public class ImageTests : UITest
 
     private sealed class Twice : VertexEffect
     {
-        public override void ModifyVertices(UIVertexSink vh)
+        public override void ModifyVertices(VertexSink vh)
         {
             for (int i = 0; i < vh.currentVertCount; i++)
             {

@@ -92,19 +92,19 @@ public class EventSystem : FrameBehaviour
     }
 
     /// <summary>Asks every live raycaster about the point and sorts the hits front first.</summary>
-    public void RaycastAll(PointerEventData eventData, List<PointerHit> raycastResults)
+    public void RaycastAll(PointerEventData eventData, List<PointerHit> hits)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        ArgumentNullException.ThrowIfNull(raycastResults);
-        raycastResults.Clear();
+        ArgumentNullException.ThrowIfNull(hits);
+        hits.Clear();
         using var _ = CanvasOrder.Share();
         foreach (var r in UIRegistry.For(gameObject.World).Raycasters.ToArray())
         {
             if (!r.isActiveAndEnabled) continue;
-            try { r.Raycast(eventData, raycastResults); }
+            try { r.Raycast(eventData, hits); }
             catch (Exception ex) { Logging.Log.Exception(ex); }
         }
-        raycastResults.Sort(RaycastComparer);
+        hits.Sort(RaycastComparer);
     }
 
     /// <summary>

@@ -18,7 +18,7 @@ public class GraphicHitTester : PointerHitTester
     public bool ignoreReversedGraphics { get; set; } = true;
 
     /// <summary>Only None is supported: scene colliders do not block UI hits.</summary>
-    public HitBlockers blockingObjects { get; set; } = HitBlockers.None;
+    public HitBlockers blockers { get; set; } = HitBlockers.None;
 
     public int blockingMask { get; set; } = -1;
 

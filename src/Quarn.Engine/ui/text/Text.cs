@@ -204,7 +204,7 @@ public class Text : ClippableGraphic
         return PixelAdjustPoint(refPoint) - refPoint;
     }
 
-    protected override void FillVertices(UIVertexSink vh)
+    protected override void FillVertices(VertexSink vh)
     {
         vh.Clear();
         if (_font is null || !_font.IsAlive) return;

@@ -4,7 +4,7 @@ using Quarn.Engine.UI;
 
 namespace Quarn.Engine.Tests.UI;
 
-public sealed class TextGeneratorTests
+public sealed class TextMeshBuilderTests
 {
     private static TextLayoutSettings Settings(float width = 400, float height = 200, int size = 24,
         TextAlign anchor = TextAlign.UpperLeft, TextVertexLayout layout = TextVertexLayout.EveryCharacter,
