@@ -134,7 +134,9 @@ public sealed partial class ResDownloadMgr
     public bool IsLocalBundleExist(string bundleName, string? crc)
     {
         var name = bundleName.ToLowerInvariant();
-        if (mHasDownloadSet.Contains(name)) return true;
+        // The set also holds files that were tried and failed (they count as done in the pass's
+        // progress), so it speaks for the file only once no download of it is pending.
+        if (mHasDownloadSet.Contains(name) && !mResTaskMap.ContainsKey(name)) return true;
         if (crc == null)
         {
             if (!mFileListDic.TryGetValue(name, out var line)) return false;

@@ -295,8 +295,11 @@ public sealed partial class ResDownloadMgr : Singleton<ResDownloadMgr>
         var url = GetRootUrl() + string.Format(CultureInfo.InvariantCulture, "filelistx2_{0}_{1}.db", langCode.ToLowerInvariant(), GameConfig.GetVersion());
         yield return HttpRequest.CreateGetRequestItor(url, data =>
         {
+            // An answer that is not a list (not bzip2, or nothing inside) is a failed fetch, as for the
+            // manager's own list; the scripts must not take it for a language without files.
             var raw = ZipUtility.UnzipData(data);
-            succ?.Call(raw == null ? "" : Encoding.UTF8.GetString(raw));
+            if (raw == null || raw.Length == 0) fail?.Call();
+            else succ?.Call(Encoding.UTF8.GetString(raw));
         }, _ => fail?.Call());
     }
 

@@ -212,7 +212,14 @@ public sealed class ResDownloader
                 // The size is the cheap first test; the CRC decides, because these files carry code.
                 ulong crc = fetch.Crc;
                 bool ok = fetch.Received == task.fileSize && crc == task.crc32;
-                if (ok && !useThread) ok = Commit(tmpPath, localPath);
+                if (ok && !useThread && !Commit(tmpPath, localPath))
+                {
+                    // The body was right but could not be put in place: a save error, reported once
+                    // and not fetched again (another attempt would only meet the same error).
+                    task.verifyFailed = true;
+                    task.retryCount = 0;
+                    break;
+                }
                 if (ok)
                 {
                     if (useThread)
@@ -328,6 +335,8 @@ public sealed class ResDownloader
                 {
                     task.result = false;
                     Log.Error("保存下载文件失败！" + task.bundleName + "   Exception: " + ex);
+                    // A half-written or unplaced body is no use to a later attempt.
+                    DeleteQuietly(local + TMP);
                 }
             }
             else task.result = false;

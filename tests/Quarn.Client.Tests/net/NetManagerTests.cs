@@ -340,6 +340,56 @@ public sealed class NetManagerTests : NetTestBase
     }
 
     [Fact]
+    public void AHeartbeatSendThatFailsGivesEvent7AndTheScheduleGoesOn()
+    {
+        using var stalled = new LoopbackGameServer(accept: false); // never reads: its buffers fill up
+        using var healthy = new LoopbackGameServer();
+        int bad = ConnectTo(stalled);
+        int good = ConnectTo(healthy);
+        var peer = healthy.WaitForPeer();
+        // Fill the way to the stalled server, then every send on that connection times out while the
+        // socket stays connected: the heartbeat's own sends are the ones that fail.
+        // It is filled again before every round, since the kernel frees a little room now and then.
+        var socket = Client(bad).socket!;
+        socket.SendBufferSize = 4096;
+        socket.SendTimeout = 100;
+        var filler = new byte[65536];
+        void Fill()
+        {
+            for (int i = 0; i < 1000; i++)
+            {
+                socket.Send(filler, 0, filler.Length, System.Net.Sockets.SocketFlags.None, out var error);
+                if (error == System.Net.Sockets.SocketError.TimedOut) return;
+            }
+            Assert.Fail("the connection to the stalled server never filled up");
+        }
+        Fill();
+        Assert.True(Client(bad).IsConnect());
+        long start = NetManager.UnixTimeStamp(Clock.GetUtcNow());
+
+        Run("net:SetBackGroundHeartBeatEnable(true, 10, 60)");
+        Assert.True(Clock.WaitForArmedTimer());
+        for (int round = 1; round <= 3; round++)
+        {
+            Fill();
+            Clock.Advance(TimeSpan.FromSeconds(10));
+            Assert.True(Clock.WaitForArmedTimer(), "the heartbeat did not go back to sleep after round " + round);
+        }
+        Assert.True(PumpUntil(() => EventsOf(bad).Any(e => e.Kind == "reconnect")), string.Join(", ", Events));
+        PumpFor(50);
+
+        // Nearly every round fails; the kernel may still take a beat now and then when it frees a little room.
+        var failures = EventsOf(bad).Where(e => e.Kind == "reconnect").Select(e => e.Value).ToArray();
+        Assert.InRange(failures.Length, 1, 4);
+        Assert.All(failures, v => Assert.Equal(7L, v));
+        Assert.DoesNotContain(EventsOf(good), e => e.Kind == "reconnect");
+        Net.Send(good, 0x0909, [], 0);
+        var beats = peer.WaitForFrame(0x0909).SkipLast(1).ToArray();
+        Assert.Equal(Enumerable.Range(0, 4).Select(k => start + 10 * k), beats.Select(f => DecodeHeartbeat(f.Body)));
+        Assert.True(Client(bad).IsConnect()); // the host does not close it; the scripts decide
+    }
+
+    [Fact]
     public void ARealTimeHeartbeatBeatsEverySecondWithTheCurrentTime()
     {
         using var server = new LoopbackGameServer();

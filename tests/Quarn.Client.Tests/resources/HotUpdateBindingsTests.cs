@@ -33,6 +33,28 @@ public sealed class HotUpdateBindingsTests : ClientStateTest
         Assert.Equal([true, 1L, "x.ab", false, true, "", true, true], r);
     }
 
+    [Theory]
+    [InlineData("m:PauseNormalDownloadTaskQueue('NormalQueue_7')", "NormalQueue_7")]
+    [InlineData("m:ResumeNormalDownloadTaskQueue('NormalQueue_7')", "NormalQueue_7")]
+    [InlineData("m:DeleteNormalDownloadTaskQueue('NormalQueue_7')", "NormalQueue_7")]
+    [InlineData("m:AddHPDownloadTask('x.ab') m:AddHPDownloadTask('x.ab')", "x.ab")]
+    public void AScriptMistakeWithQueuesIsAnErrorTheScriptCanCatch(string call, string named)
+    {
+        var m = ResDownloadMgr.Instance;
+        m.StartNormalDownloadTaskQueue("mine", [], 0);
+        m.mFileListDic["x.ab"] = "x.ab|x.ab|3|123|0";
+        var r = _lua.DoString($$"""
+            local m = QuarnClient.ResDownloadMgr.GetInstance()
+            local ok, err = pcall(function() {{call}} end)
+            local okEmpty = pcall(function() m:DeleteNormalDownloadTaskQueue("") end)
+            return ok, tostring(err), m:GetNormalDownloadTaskQueueInfo("NormalQueue_7"), m:GetNormalDownloadTaskQueueInfo("mine"), okEmpty
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains(named, (string)r[1]!, StringComparison.Ordinal);
+        Assert.Equal(["", "0|0|0|0|0", true], r.Skip(2));
+        Assert.Equal(call.Contains("AddHP", StringComparison.Ordinal) ? ["x.ab"] : [], m.mHPDownloadTaskDic.Keys); // the second add changed nothing
+    }
+
     [Fact]
     public void EveryListedMemberExists()
     {

@@ -70,7 +70,6 @@ public abstract class HotUpdateTest : ClientBootTest
         return c;
     }
 
-    /// <summary>Steps frames so that game time keeps up with real time, until the condition holds.</summary>
     /// <summary>Fetches the file list and compares it, each step waited for to its end.</summary>
     protected void FetchAndCompareFileList(ResDownloadMgr m)
     {
@@ -80,6 +79,22 @@ public abstract class HotUpdateTest : ClientBootTest
         Assert.True(StepPaced(() => m.IsCompareFileListFinish, TimeSpan.FromSeconds(5)));
     }
 
+    /// <summary>
+    /// Steps frames with a short pause each, so game time runs ahead of real time (the retry pauses
+    /// pass quickly) while a local answer still arrives long before the 3-second stall limit.
+    /// </summary>
+    protected bool StepFast(Func<bool> condition, int maxFrames = 900)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
+    /// <summary>Steps frames so that game time keeps up with real time, until the condition holds.</summary>
     protected bool StepPaced(Func<bool> condition, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
@@ -91,6 +106,13 @@ public abstract class HotUpdateTest : ClientBootTest
             if (Quarn.Engine.Timing.Time.time - game0 < sw.Elapsed.TotalSeconds) Host.Step();
             else Thread.Sleep(1);
         }
+    }
+
+    /// <summary>Steps quickly (see <see cref="StepFast"/>) until the machine is in the state.</summary>
+    protected void StepFastUntilState(GameStateID id, int maxFrames = 900)
+    {
+        if (!StepFast(() => State == id, maxFrames))
+            throw new Xunit.Sdk.XunitException($"state {id} not reached in {maxFrames} frames; now {State}\n" + string.Join("\n", Logs.Messages.TakeLast(40)));
     }
 
     protected void StepPacedUntilState(GameStateID id, double seconds = 20)

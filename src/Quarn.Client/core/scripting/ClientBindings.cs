@@ -69,6 +69,10 @@ public static class ClientBindings
     public static readonly IReadOnlySet<string> GameToolRaising = Names(nameof(GameTool.Encrypt), nameof(GameTool.ComputeHash),
         nameof(GameTool.GetCRC32));
 
+    /// <summary>A queue key that names no queue, or a high-priority file already waiting, is the script's mistake: it hears an error.</summary>
+    public static readonly IReadOnlySet<string> ResDownloadMgrRaising = Names(
+        "PauseNormalDownloadTaskQueue", "ResumeNormalDownloadTaskQueue", "DeleteNormalDownloadTaskQueue", "AddHPDownloadTask");
+
     /// <summary>Of <c>GetMD5</c> only the text form, of <c>GetCRC32</c> only the byte form are script functions.</summary>
     private static bool GameToolOverload(MethodInfo m) => m.Name switch
     {
@@ -220,7 +224,13 @@ public static class ClientBindings
         });
         Class(lua, typeof(HttpForm), Names(nameof(HttpForm.AddField)));
         Class(lua, typeof(ServiceMgr), ServiceMgrMembers);
-        Class(lua, typeof(ResDownloadMgr), ResDownloadMgrMembers);
+        lua.RegisterClass(typeof(ResDownloadMgr), new LuaClassOptions
+        {
+            LuaName = Namespace + nameof(ResDownloadMgr),
+            Style = ResultStyle.Plain,
+            Only = ResDownloadMgrMembers,
+            Raises = ResDownloadMgrRaising,
+        });
         Class(lua, typeof(ResDownloader), ResDownloaderMembers);
         lua.RegisterRaw(typeof(ResDownloadMgr), Namespace + nameof(ResDownloadMgr),
             "GetDownloadList", GetDownloadList, instanceMember: true);

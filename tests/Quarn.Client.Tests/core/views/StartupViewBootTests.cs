@@ -50,6 +50,25 @@ public sealed class StartupViewBootTests : ClientBootTest
         Assert.DoesNotContain(Logs.Messages, m => m.Contains("Can not find", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(1.5f, "100%", 1f)]
+    [InlineData(float.NaN, "100%", 1f)]
+    [InlineData(0.125f, "12%", 0.125f)]
+    [InlineData(0.375f, "38%", 0.375f)]
+    [InlineData(0f, "0%", 0f)]
+    public void TheProgressLabelAndBarShowTheProgressCutAtOneWithHalvesToEven(float value, string label, float shown)
+    {
+        BootToFirstEnter();
+        var view = InitModule.Instance.GInitLoadingView;
+        view.SetLoadingText("x");
+        view.SetLoadingPercent(value);
+        Assert.Equal(label, Label(view, "progressLabel")!.text);
+        Assert.Equal(shown, view.Progress);
+        var slider = (RectTransform)view.GetUIObj("slider")!.transform;
+        var bg = (RectTransform)view.GetUIObj("sliderBg")!.transform;
+        Assert.Equal(shown * bg.sizeDelta.X, slider.sizeDelta.X, 2);
+    }
+
     [Fact]
     public void ATextGivenWhileClosedIsShownAtTheNextOpening()
     {
