@@ -14,7 +14,7 @@ namespace Quarn.Client.Tests.StartupViews;
 
 /// <summary>
 /// The release client in a real window, with the administration server unreachable: the start-up
-/// message box must answer a player's click, sent as real X pointer events by the server's test extension.
+/// message box must answer a player's click and a tap, sent as real X pointer events by the server's test extension.
 /// </summary>
 public sealed class StartupMsgBoxWindowTests : ClientBootTest, IClassFixture<DisplayFixture>
 {
@@ -65,15 +65,16 @@ public sealed class StartupMsgBoxWindowTests : ClientBootTest, IClassFixture<Dis
         Assert.Equal(GameStateID.GetServerInfo, State);
         host.Step();
 
-        // Cancel plays on with what is on the device. This click is a tap: pressed and released
-        // before the next frame.
+        // The box offers only the retry: no cancel or close to leave with the version unknown. The
+        // second click is a tap, pressed and released before the next frame, and asks again too.
         var second = box.View!;
         Assert.NotSame(first, second);
-        Click(host, origin, second.GetUIObj("btnCancel")!, quick: true);
-        StepUntil(host, () => !box.IsOpen, "a click on the cancel button did not close the box");
-        Assert.False(second.IsOpen);
-        StepUntil(host, () => State == GameStateID.Loading, "cancelling did not go on to Loading");
-        Assert.Equal(2, box.OpenCount);
+        Assert.False(second.GetUIObj("btnCancel")!.activeInHierarchy);
+        Click(host, origin, second.GetUIObj("btnConfirm")!, quick: true);
+        StepUntil(host, () => !second.IsOpen, "a tap on the confirm button did not close the box");
+        StepUntil(host, () => box.IsOpen, "the second confirm did not ask the server again");
+        Assert.Equal(3, box.OpenCount);
+        Assert.Equal(GameStateID.GetServerInfo, State);
         host.Shutdown();
     }
 
