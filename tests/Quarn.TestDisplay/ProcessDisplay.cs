@@ -141,7 +141,7 @@ public static class ProcessDisplay
     }
 
     /// <summary>True when <paramref name="displayName"/> accepts a connection.</summary>
-    public static bool CanOpen(string? displayName) => X11Client.CanOpen(displayName);
+    public static bool CanOpen(string? displayName) => Quarn.Engine.Raylib.X11Display.CanOpen(displayName);
 
     private static string? FindXvfb()
     {

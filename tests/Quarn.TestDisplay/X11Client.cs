@@ -12,23 +12,6 @@ public static partial class X11Client
     private const string LibX11 = "libX11.so.6";
     private const int ClientMessage = 33;
 
-    /// <summary>True when <paramref name="displayName"/> names a display that accepts a connection.</summary>
-    public static bool CanOpen(string? displayName)
-    {
-        if (string.IsNullOrWhiteSpace(displayName)) return false;
-        try
-        {
-            nint display = XOpenDisplay(displayName);
-            if (display == 0) return false;
-            XCloseDisplay(display);
-            return true;
-        }
-        catch (DllNotFoundException)
-        {
-            return false;
-        }
-    }
-
     /// <summary>Opens the display named by DISPLAY, or throws saying which one failed.</summary>
     internal static nint Open()
     {

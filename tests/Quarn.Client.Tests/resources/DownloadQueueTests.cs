@@ -10,30 +10,10 @@ namespace Quarn.Client.Tests.HotUpdate;
 public sealed class DownloadQueueTests : HotUpdateTest
 {
     private static byte[] Bytes(string s) => Encoding.UTF8.GetBytes(s);
-    private readonly List<(string Evt, string Key)> _events = [];
-    private readonly Action<string, string> _oldEvent = ResDownloadMgr.OnCSEvent;
-
-    protected override void OnDispose()
-    {
-        ResDownloadMgr.OnCSEvent = _oldEvent;
-        base.OnDispose();
-    }
 
     /// <summary>Boots on the development path without the update, then loads the list into the manager.</summary>
-    private ResDownloadMgr Ready(int threshold, params FileListEntry[] entries)
-    {
-        ServeFileList(0, entries);
-        ServeVersion("0");
-        var cfg = ServerConfig();
-        cfg["GameMode"] = "dev";
-        cfg["DownloadPriority"] = threshold;
-        Boot(cfg);
-        StepFastUntilState(GameStateID.Loading);
-        ResDownloadMgr.OnCSEvent = (e, k) => _events.Add((e, k));
-        var m = ResDownloadMgr.Instance;
-        FetchAndCompareFileList(m);
-        return m;
-    }
+    private ResDownloadMgr Ready(int threshold, params FileListEntry[] entries) =>
+        BootWithFileList("DownloadPriority", threshold, entries);
 
     [Fact]
     public void TheComparisonQueuesChangedFilesAndCountsBackgroundFilesBelowThePriority()
@@ -82,8 +62,8 @@ public sealed class DownloadQueueTests : HotUpdateTest
         Assert.Equal("NormalQueue_2", k2);
         Assert.Equal("1|0|4|0|0", m.GetNormalDownloadTaskQueueInfo(k1));
         Assert.Equal("2|0|8|0|0", m.GetNormalDownloadTaskQueueInfo(k2));
-        Assert.True(StepPaced(() => _events.Count == 2, TimeSpan.FromSeconds(10)));
-        Assert.Equal([("DownloadQueueFinish", k1), ("DownloadQueueFinish", k2)], _events);
+        Assert.True(StepPaced(() => QueueEvents.Count == 2, TimeSpan.FromSeconds(10)));
+        Assert.Equal([("DownloadQueueFinish", k1), ("DownloadQueueFinish", k2)], QueueEvents);
         Assert.Equal("", m.GetNormalDownloadTaskQueueInfo(k1));
         Assert.Empty(Server.RequestsTo("/c.ab"));
         Assert.True(m.NeedDownload("c.ab"));
@@ -139,8 +119,8 @@ public sealed class DownloadQueueTests : HotUpdateTest
         var key = m.DownloadBundleList(["b.ab", "c.ab"], 0);
         Assert.Equal("NormalQueue_1", key);
         Assert.Equal("4|0|" + (7 + 8 + 8 + 9) + "|0|0", m.GetNormalDownloadTaskQueueInfo(key));
-        Assert.True(StepFast(() => _events.Count > 0));
-        Assert.Equal([("DownloadQueueFinish", key)], _events);
+        Assert.True(StepFast(() => QueueEvents.Count > 0));
+        Assert.Equal([("DownloadQueueFinish", key)], QueueEvents);
         Assert.Equal(["/res/android/d1.ab", "/res/android/d2.ab", "/res/android/b.ab", "/res/android/c.ab"],
             Server.Requests.Where(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)).Select(r => r.Path));
 
@@ -224,9 +204,9 @@ public sealed class DownloadQueueTests : HotUpdateTest
 
         lua.DoString($"m:DeleteNormalDownloadTaskQueue('{kb}') m:ResumeNormalDownloadTaskQueue('{ka}') m:DeleteNormalDownloadTaskQueue('')");
         Assert.Equal("", m.GetNormalDownloadTaskQueueInfo(kb));
-        Assert.True(StepFast(() => _events.Count > 0));
+        Assert.True(StepFast(() => QueueEvents.Count > 0));
         Host.StepFrames(60);
-        Assert.Equal([("DownloadQueueFinish", ka)], _events);
+        Assert.Equal([("DownloadQueueFinish", ka)], QueueEvents);
         Assert.Single(Server.RequestsTo("/a.ab"));
         Assert.Empty(Server.RequestsTo("/b.ab"));
         Assert.True(m.NeedDownload("b.ab"));
@@ -306,8 +286,8 @@ public sealed class DownloadQueueTests : HotUpdateTest
 
         var key = m.DownloadBundle("a.ab", 0);
         Assert.Equal("NormalQueue_1", key);
-        Assert.True(StepFast(() => _events.Count > 0));
-        Assert.Equal([("DownloadQueueFinish", key)], _events);
+        Assert.True(StepFast(() => QueueEvents.Count > 0));
+        Assert.Equal([("DownloadQueueFinish", key)], QueueEvents);
         Assert.True(m.IsLocalBundleExist("a.ab", null));
         Assert.Equal(13, Server.RequestsTo("/a.ab").Count);
     }

@@ -70,6 +70,30 @@ public abstract class HotUpdateTest : ClientBootTest
         return c;
     }
 
+    /// <summary>Download-queue notices the manager sent to the scripts' OnCSEvent, in order.</summary>
+    protected List<(string Evt, string Key)> QueueEvents { get; } = [];
+
+    private readonly Action<string, string> _oldQueueEvent = ResDownloadMgr.OnCSEvent;
+
+    /// <summary>
+    /// Boots on the development path without the update (one more configuration key set), then fetches
+    /// and compares the served list, so the manager holds these entries and nothing is downloading yet.
+    /// </summary>
+    protected ResDownloadMgr BootWithFileList(string key, object value, params FileListEntry[] entries)
+    {
+        ServeFileList(0, entries);
+        ServeVersion("0");
+        var cfg = ServerConfig();
+        cfg["GameMode"] = "dev";
+        cfg[key] = value;
+        Boot(cfg);
+        StepFastUntilState(GameStateID.Loading);
+        ResDownloadMgr.OnCSEvent = (e, k) => QueueEvents.Add((e, k));
+        var m = ResDownloadMgr.Instance;
+        FetchAndCompareFileList(m);
+        return m;
+    }
+
     /// <summary>Fetches the file list and compares it, each step waited for to its end.</summary>
     protected void FetchAndCompareFileList(ResDownloadMgr m)
     {
@@ -123,6 +147,7 @@ public abstract class HotUpdateTest : ClientBootTest
 
     protected override void OnDispose()
     {
+        ResDownloadMgr.OnCSEvent = _oldQueueEvent;
         ResDownloadMgr.StopIfCreated();
         base.OnDispose();
         Server.Dispose();

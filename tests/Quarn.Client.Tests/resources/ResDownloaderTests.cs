@@ -9,28 +9,10 @@ public sealed class ResDownloaderTests : HotUpdateTest
 {
     private static byte[] Bytes(string s) => Encoding.UTF8.GetBytes(s);
     private readonly List<(string Name, bool Ok)> _reports = [];
-    private readonly List<(string Evt, string Key)> _events = [];
-    private readonly Action<string, string> _oldEvent = ResDownloadMgr.OnCSEvent;
-
-    protected override void OnDispose()
-    {
-        ResDownloadMgr.OnCSEvent = _oldEvent;
-        base.OnDispose();
-    }
-
     /// <summary>Boots on the development path, fetches and compares the list, and notes every report the manager gets.</summary>
     private ResDownloadMgr Ready(bool saveThread, params FileListEntry[] entries)
     {
-        ServeFileList(0, entries);
-        ServeVersion("0");
-        var cfg = ServerConfig();
-        cfg["GameMode"] = "dev";
-        cfg["DownloadUseThread"] = saveThread;
-        Boot(cfg);
-        StepFastUntilState(GameStateID.Loading);
-        ResDownloadMgr.OnCSEvent = (e, k) => _events.Add((e, k));
-        var m = ResDownloadMgr.Instance;
-        FetchAndCompareFileList(m);
+        var m = BootWithFileList("DownloadUseThread", saveThread, entries);
         var report = m.mResDownloader.mDownloadFinishCallBack!;
         m.mResDownloader.SetDownloadFinishCallBack((name, ok) =>
         {
@@ -54,7 +36,7 @@ public sealed class ResDownloaderTests : HotUpdateTest
         Assert.Equal([("a.ab", false)], _reports);
         Assert.Equal("content of a", File.ReadAllText(Persistent.File("a.ab")));
         Assert.True(m.NeedDownload("a.ab"));
-        Assert.Empty(_events);
+        Assert.Empty(QueueEvents);
         Assert.Equal("1|0|12|0|0", m.GetNormalDownloadTaskQueueInfo(key));
         Assert.Single(Server.RequestsTo("/a.ab"));
     }
