@@ -82,7 +82,7 @@ public sealed class ResEncrypConfigTests : ClientStateTest
     {
         WriteNameMap("{}");
         ResEncrypConfig.Init();
-        var bundle = Encoding.ASCII.GetBytes("UnityFS-like bundle bytes " + new string('z', 3000));
+        var bundle = Encoding.ASCII.GetBytes("archive-like bundle bytes " + new string('z', 3000));
         Directory.CreateDirectory(Path.Combine(PackagedAndroid, "enc"));
         File.WriteAllBytes(Path.Combine(PackagedAndroid, "enc", "q1"), AesEncryptionUtility.GetInstance().Encrypt(bundle));
 
