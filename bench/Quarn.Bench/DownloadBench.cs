@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quarn.DevServer;
 using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
 using Quarn.Engine.Platform;

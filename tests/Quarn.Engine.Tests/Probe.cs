@@ -1,5 +1,4 @@
 using Quarn.Engine.Core;
-using Quarn.Engine.Timing;
 
 namespace Quarn.Engine.Tests;
 

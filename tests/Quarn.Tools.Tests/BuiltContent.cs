@@ -1,6 +1,4 @@
-using System.Text;
 using Quarn.BundleTool;
-using Quarn.Engine.Assets.Bundles;
 using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
 using QuarnClient;

@@ -1,9 +1,7 @@
-using System.Text;
 using Quarn.BundleTool;
 using Quarn.Engine.Assets.Bundles;
 using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
-using QuarnClient;
 
 namespace Quarn.Tools.Tests;
 

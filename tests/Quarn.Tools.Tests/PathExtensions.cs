@@ -1,4 +1,3 @@
-using System.Text;
 using Quarn.BundleTool;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Assets.Bundles;

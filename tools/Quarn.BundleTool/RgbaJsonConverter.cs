@@ -1,8 +1,6 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Quarn.Engine.Assets;
 
 namespace Quarn.BundleTool;
 

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Quarn.BundleTool;
 
 /// <summary>A refusal of the tool: bad input that the user must fix. The message says what and where.</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Quarn.BundleTool;
 
 /// <summary>Where a command reports progress, warnings and errors; the command-line wrapper prints them.</summary>

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Quarn.Engine.Logging;
-using Quarn.Engine.Lua;
 
 namespace QuarnClient;
 

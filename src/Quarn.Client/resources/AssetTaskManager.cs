@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace QuarnClient;
 
 /// <summary>

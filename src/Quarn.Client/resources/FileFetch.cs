@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net.Http;
 using Quarn.Engine.Logging;
 using Quarn.Engine.Routines;

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace QuarnClient;
 
 /// <summary>The clock of one walk of the task queue; tests put a scripted one in its place.</summary>

@@ -1,4 +1,3 @@
-using Quarn.Engine.Assets;
 using Quarn.Engine.Routines;
 
 namespace QuarnClient;

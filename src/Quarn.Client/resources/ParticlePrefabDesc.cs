@@ -1,6 +1,5 @@
 using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
-using Quarn.Engine.UI;
 
 namespace QuarnClient;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Http;
 using Quarn.Engine.Logging;
 using Quarn.Engine.Routines;
 using Quarn.Engine.Timing;

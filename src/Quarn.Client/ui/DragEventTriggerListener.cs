@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarn.Engine.Core;
-using Quarn.Engine.Timing;
 using Quarn.Engine.UI;
 
 namespace QuarnClient;

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Quarn.Engine.Assets;
 
 /// <summary>A TrueType font (the file's bytes); text drawing builds glyph atlases from it on demand.</summary>

@@ -1,11 +1,9 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Quarn.Engine.Core;
-using Quarn.Engine.Platform;
 
 namespace Quarn.Engine.Assets;
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 using Quarn.Engine.Assets.Bundles;
 using Quarn.Engine.Core;

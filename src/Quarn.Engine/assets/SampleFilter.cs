@@ -1,4 +1,3 @@
-using Quarn.Engine.Core;
 using StbImageSharp;
 using StbImageWriteSharp;
 

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Quarn.Engine.Assets;
 
 /// <summary>Base of description records made by tools and loaded from bundles.</summary>

@@ -1,5 +1,4 @@
 using Quarn.Engine.Core;
-using StbImageSharp;
 using StbImageWriteSharp;
 
 namespace Quarn.Engine.Assets;

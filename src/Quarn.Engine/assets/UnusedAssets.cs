@@ -2,7 +2,6 @@ using System.Collections;
 using System.Reflection;
 using Quarn.Engine.Assets.Bundles;
 using Quarn.Engine.Core;
-using Quarn.Engine.Logging;
 using Quarn.Engine.Routines;
 
 namespace Quarn.Engine.Assets;

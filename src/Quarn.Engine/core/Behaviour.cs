@@ -1,5 +1,3 @@
-using Quarn.Engine.Routines;
-
 namespace Quarn.Engine.Core;
 
 /// <summary>A component that can be switched on and off.</summary>

@@ -1,5 +1,3 @@
-using Quarn.Engine.Routines;
-
 namespace Quarn.Engine.Core;
 
 /// <summary>A part of a scene object. Components are made by <see cref="GameObject.AddComponent(Type)"/>.</summary>

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Quarn.Engine.Logging;
-using Quarn.Engine.Timing;
 
 namespace Quarn.Engine.Core;
 

@@ -1,5 +1,3 @@
-using Quarn.Engine.Core;
-
 namespace Quarn.Engine.Hosting;
 
 /// <summary>Window and device events a backend reports while it polls.</summary>

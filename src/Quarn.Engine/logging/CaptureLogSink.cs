@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quarn.Engine.Logging;
 
 /// <summary>Keeps every line in memory; tests read it back.</summary>

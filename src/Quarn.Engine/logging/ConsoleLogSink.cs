@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quarn.Engine.Logging;
 
 /// <summary>Writes each line to standard output (warnings and errors prefixed).</summary>

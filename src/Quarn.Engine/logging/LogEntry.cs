@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quarn.Engine.Logging;
 
 /// <summary>One line handed to the sinks. <see cref="StackTrace"/> is filled for errors and exceptions.</summary>

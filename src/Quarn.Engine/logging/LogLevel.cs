@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quarn.Engine.Logging;
 
 public enum LogLevel

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
-using static Quarn.Engine.Lua.LuaNative;
 
 namespace Quarn.Engine.Lua;
 

@@ -1,7 +1,5 @@
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
-using Quarn.Engine.Core;
 using Quarn.Engine.Logging;
 using static Quarn.Engine.Lua.LuaNative;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Reflection;
 using Quarn.Engine.Core;
 using Quarn.Engine.Logging;
-using static Quarn.Engine.Lua.LuaNative;
 
 namespace Quarn.Engine.Lua;
 

@@ -1,9 +1,7 @@
 using System.Collections.Concurrent;
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Quarn.Engine.Core;
 using Quarn.Engine.Logging;
 using static Quarn.Engine.Lua.LuaNative;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quarn.Engine.Platform;
 
 /// <summary>Keys the client reads. Letters and digits keep their ASCII codes so a backend can map printable keys by character.</summary>

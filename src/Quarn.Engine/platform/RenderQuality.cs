@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quarn.Engine.Platform;
 
 public static class RenderQuality

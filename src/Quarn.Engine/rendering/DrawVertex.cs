@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
-using Quarn.Engine.Platform;
 
 namespace Quarn.Engine.Rendering;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Core;

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quarn.Engine.Timing;
 
 /// <summary>A source of real time in seconds. Hosts use a stopwatch; tests use <see cref="ManualClock"/>.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quarn.Engine.Timing;
 
 /// <summary>A clock that moves only when told to.</summary>

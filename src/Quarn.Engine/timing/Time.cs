@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quarn.Engine.Timing;
 
 /// <summary>Frame timing of the current world, as the engine's frame loop maintains it.</summary>

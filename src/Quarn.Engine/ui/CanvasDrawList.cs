@@ -1,5 +1,3 @@
-using Quarn.Engine.Core;
-
 namespace Quarn.Engine.UI;
 
 /// <summary>What the renderer draws of the UI, and in which order.</summary>

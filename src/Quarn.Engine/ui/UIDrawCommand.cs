@@ -1,5 +1,3 @@
-using Quarn.Engine.Core;
-
 namespace Quarn.Engine.UI;
 
 /// <summary>One step of drawing the UI: a graphic's mesh, or the end of a stencil mask's branch.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
 using Quarn.Engine.Platform;
-using Quarn.Engine.Rendering;
 using Quarn.Engine.Tweening;
 
 namespace Quarn.Engine.UI;

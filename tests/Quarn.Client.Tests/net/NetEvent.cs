@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quarn.Engine.Lua;
 using QuarnClient;
 

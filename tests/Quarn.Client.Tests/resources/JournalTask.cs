@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Assets.Bundles;
 using Quarn.Engine.Core;

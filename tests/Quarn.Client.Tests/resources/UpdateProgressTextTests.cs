@@ -1,4 +1,3 @@
-using System.Text;
 using QuarnClient;
 
 namespace Quarn.Client.Tests.HotUpdate;

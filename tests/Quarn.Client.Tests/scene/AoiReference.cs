@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarn.Engine.Logging;
 using QuarnClient;
 
 namespace Quarn.Client.Tests.Scene;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarn.Engine.Core;
-using Quarn.Engine.Lua;
 using Quarn.Engine.UI;
 using QuarnClient;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quarn.Engine.Core;
 using Quarn.Engine.UI;
-using QuarnClient;
 
 namespace Quarn.Client.Tests.UI;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Quarn.Engine.Core;
-using Quarn.Engine.Lua;
 using Quarn.Engine.UI;
-using QuarnClient;
 
 namespace Quarn.Client.Tests.UI;
 

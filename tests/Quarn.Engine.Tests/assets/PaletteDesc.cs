@@ -1,9 +1,6 @@
 using System.Numerics;
-using System.Text.Json;
 using Quarn.Engine.Assets;
-using Quarn.Engine.Assets.Bundles;
 using Quarn.Engine.Core;
-using Quarn.Engine.Hosting;
 
 namespace Quarn.Engine.Tests.Assets;
 

@@ -1,5 +1,4 @@
 using Quarn.Engine.Core;
-using Quarn.Engine.Hosting;
 using Quarn.Engine.Logging;
 using Quarn.Engine.Timing;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quarn.Engine.Core;
 using Quarn.Engine.Logging;
 using Quarn.Engine.Lua;

@@ -5,7 +5,6 @@ using Quarn.Engine.Assets.Bundles;
 using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
 using Quarn.Engine.Rendering;
-using Quarn.Engine.UI;
 
 namespace Quarn.Engine.Tests.Rendering;
 

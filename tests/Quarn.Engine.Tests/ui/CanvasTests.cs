@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarn.Engine.Core;
-using Quarn.Engine.Platform;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quarn.Engine.Core;
 using Quarn.Engine.Platform;
-using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
 
 namespace Quarn.Engine.Tests.UI;

@@ -3,7 +3,6 @@ using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
 using Quarn.Engine.Logging;
-using Quarn.Engine.Platform;
 using Quarn.Engine.UI;
 
 namespace Quarn.Engine.Tests.UI;

@@ -1,4 +1,3 @@
-using Quarn.Engine.Logging;
 using Quarn.Engine.Lua;
 
 namespace QuarnClient;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using ICSharpCode.SharpZipLib.Zip;
-using Quarn.Engine.Assets;
 using Quarn.Engine.Logging;
 using Quarn.Engine.Lua;
 using Quarn.Engine.Platform;

@@ -1,4 +1,3 @@
-using Quarn.Engine.Core;
 using Quarn.Engine.Routines;
 
 namespace QuarnClient;

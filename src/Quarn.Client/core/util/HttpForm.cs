@@ -1,6 +1,4 @@
-using System.Net.Http;
 using System.Text;
-using Quarn.Engine.Logging;
 
 namespace QuarnClient;
 

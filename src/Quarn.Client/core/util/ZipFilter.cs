@@ -1,4 +1,3 @@
-using System.Text;
 using ICSharpCode.SharpZipLib.BZip2;
 using ICSharpCode.SharpZipLib.Zip;
 using Quarn.Engine.Logging;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quarn.Engine.Core;
 using Quarn.Engine.Logging;
 using Quarn.Engine.Platform;
-using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
 
 namespace QuarnClient;

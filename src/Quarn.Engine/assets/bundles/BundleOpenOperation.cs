@@ -1,6 +1,4 @@
-using Quarn.Engine.Core;
 using Quarn.Engine.Logging;
-using Quarn.Engine.Routines;
 
 namespace Quarn.Engine.Assets.Bundles;
 

@@ -1,5 +1,3 @@
-using System.IO.Compression;
-
 namespace Quarn.Engine.Assets.Bundles;
 
 /// <summary>An unpacked bundle: a folder with "bundle.json" and the source files it names.</summary>

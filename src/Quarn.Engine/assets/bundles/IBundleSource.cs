@@ -1,5 +1,3 @@
-using System.IO.Compression;
-
 namespace Quarn.Engine.Assets.Bundles;
 
 /// <summary>Where a bundle's bytes come from: a packed archive or a source folder. Safe to read from any thread.</summary>

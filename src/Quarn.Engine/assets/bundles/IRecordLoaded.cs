@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Quarn.Engine.Audio;
 using Quarn.Engine.Core;
 using Quarn.Engine.Logging;

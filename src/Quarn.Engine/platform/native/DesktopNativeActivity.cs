@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Quarn.Engine.Core;
 using Quarn.Engine.Logging;
 
 namespace Quarn.Engine.Platform.Native;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Quarn.Engine.Core;
 using Quarn.Engine.Logging;
 

@@ -1,5 +1,3 @@
-using Quarn.Engine.Assets;
-
 namespace Quarn.Engine.UI;
 
 /// <summary>A glyph placed in an atlas: its pixel rectangle in the texture (bottom-up rows) and its metrics.</summary>

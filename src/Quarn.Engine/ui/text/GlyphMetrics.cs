@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 

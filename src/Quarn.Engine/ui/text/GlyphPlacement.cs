@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
 
 namespace Quarn.Engine.UI;

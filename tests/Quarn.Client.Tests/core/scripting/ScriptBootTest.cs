@@ -1,7 +1,5 @@
-using System.IO.Compression;
 using System.Text;
 using Quarn.Client.Tests.Core;
-using Quarn.Engine.Assets.Bundles;
 using Quarn.Engine.Lua;
 using QuarnClient;
 

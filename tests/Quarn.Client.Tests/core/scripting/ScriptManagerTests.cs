@@ -1,6 +1,4 @@
-using Quarn.Client.Tests.Resources;
 using Quarn.Engine.Logging;
-using Quarn.Engine.Lua;
 using QuarnClient;
 
 namespace Quarn.Client.Tests.Scripts;

@@ -1,8 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using Quarn.Client.Tests.Core;
 using Quarn.Engine.Assets.Bundles;
-using Quarn.Engine.Lua;
 using QuarnClient;
 
 namespace Quarn.Client.Tests.Scripts;

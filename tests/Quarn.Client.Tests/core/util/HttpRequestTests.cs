@@ -1,6 +1,5 @@
 using System.Text;
 using Quarn.DevServer;
-using Quarn.Engine.Logging;
 using QuarnClient;
 
 namespace Quarn.Client.Tests.HotUpdate;

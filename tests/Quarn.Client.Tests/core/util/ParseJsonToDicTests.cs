@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Quarn.Engine.Logging;
 using QuarnClient;
 
 namespace Quarn.Client.Tests;

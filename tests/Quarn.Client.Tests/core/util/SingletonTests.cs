@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Quarn.Engine.Logging;
 using QuarnClient;
 

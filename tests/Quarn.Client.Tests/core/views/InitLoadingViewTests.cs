@@ -1,5 +1,4 @@
 using Quarn.Client.Tests.Core;
-using Quarn.Engine.Core;
 using Quarn.Engine.UI;
 using QuarnClient;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarn.BundleTool;
 using Quarn.Client.Tests.Core;
 using Quarn.Engine.Core;
 using Quarn.Engine.UI;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Quarn.Client.Tests.Core;
-using Quarn.Engine.Core;
 using Quarn.Engine.UI;
 using QuarnClient;
 

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
-using Quarn.Engine.Hosting;
 using Quarn.Engine.Logging;
 using Quarn.Engine.Platform;
 using Quarn.Engine.UI;

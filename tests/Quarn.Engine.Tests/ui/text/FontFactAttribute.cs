@@ -1,5 +1,3 @@
-using Quarn.Engine.Assets;
-
 namespace Quarn.Engine.Tests.UI;
 
 /// <summary>A test that needs the installed CJK font: skipped with the reason when it is absent.</summary>

@@ -1,5 +1,3 @@
-using Quarn.Engine.Assets;
-
 namespace Quarn.Engine.Tests.UI;
 
 /// <summary>A table of tests that need the installed CJK font.</summary>

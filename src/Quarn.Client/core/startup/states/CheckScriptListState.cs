@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quarn.Engine.Logging;
 
 namespace QuarnClient;
