@@ -28,14 +28,7 @@ internal sealed class AppLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        var prefix = entry.Level switch
-        {
-            LogLevel.Warning => "[warning] ",
-            LogLevel.Error => "[error] ",
-            LogLevel.Exception => "[exception] ",
-            _ => "",
-        };
-        var line = prefix + entry.Message;
+        var line = ConsoleLogSink.Line(entry);
         bool fault = entry.Level != LogLevel.Log;
         if (fault) Console.Error.WriteLine(line);
         if (!fault || !_oneTerminal) Console.Out.WriteLine(line);
