@@ -99,7 +99,7 @@ public static class AssetBench
         Console.WriteLine($"asset manager:            {managerMs:F0} ms ({ids.Count / (managerMs / 1000):F0} assets/s)");
         Console.WriteLine($"plain synchronous read:   {plainMs:F0} ms ({decoded / (plainMs / 1000):F0} assets/s)");
         Console.WriteLine($"throughput ratio:         {plainMs / managerMs:F2}x of the plain read");
-        AssetBundle.UnloadAllAssetBundles(true);
+        LoadedBundle.UnloadAll(true);
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 }

@@ -112,7 +112,7 @@ public sealed class ContentBuildTests(BuiltContent built)
     {
         var folder = Path.Combine(built.Output, "raw", bundleName[..^".ab".Length]);
         using var loader = new Loader();
-        var bundle = loader.Await(AssetBundle.LoadFromFolderAsync(folder)).assetBundle;
+        var bundle = loader.Await(LoadedBundle.OpenFolderAsync(folder)).bundle;
         Assert.NotNull(bundle);
         Assert.Equal(bundleName, bundle!.name);
         foreach (var name in required) Assert.NotNull(loader.Load(bundle, name));

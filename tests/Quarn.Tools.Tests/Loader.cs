@@ -16,18 +16,18 @@ public sealed class Loader : IDisposable
         return op;
     }
 
-    public AssetBundle Open(string path)
+    public LoadedBundle Open(string path)
     {
-        var b = Await(AssetBundle.LoadFromFileAsync(path)).assetBundle;
+        var b = Await(LoadedBundle.OpenFileAsync(path)).bundle;
         Assert.True(b is not null, $"{path} did not load as a bundle");
         return b!;
     }
 
-    public EngineObject? Load(AssetBundle bundle, string asset) => Await(bundle.LoadAssetAsync(asset)).asset;
+    public EngineObject? Load(LoadedBundle bundle, string asset) => Await(bundle.LoadAssetAsync(asset)).asset;
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(true);
+        LoadedBundle.UnloadAll(true);
         _host.Dispose();
     }
 }

@@ -23,7 +23,7 @@ public sealed class AssetBundleInfo
     /// <summary>Set by the enciphered load when its file, its decipherment or its bundle failed.</summary>
     internal bool mLoadFailed;
     internal readonly List<AssetBundleInfo> mDirDepsBundleList = [];
-    internal AssetBundle? mAssetBundle;
+    internal LoadedBundle? mAssetBundle;
     internal readonly Dictionary<string, EngineObject?> mAssetObjMap = new(StringComparer.Ordinal);
     internal bool mAtlasDescLoaded;
     internal UIAtlasDesc? mAtlasDesc;
@@ -85,7 +85,7 @@ public sealed class AssetBundleInfo
     {
         if (mResourceMode) return null;
         if (mAssetBundleRequest is not null) return mAssetBundleRequest;
-        mAssetBundleRequest = AssetBundle.LoadFromFileAsync(AssetPathCache.Instance.GetBundlePath(AssetBundleName));
+        mAssetBundleRequest = LoadedBundle.OpenFileAsync(AssetPathCache.Instance.GetBundlePath(AssetBundleName));
         return mAssetBundleRequest;
     }
 
@@ -95,7 +95,7 @@ public sealed class AssetBundleInfo
         State = AssetState.Loaded;
         sAssetBundleNum++;
         if (mAssetBundle is null && mAssetBundleRequest is not null)
-            mAssetBundle = mAssetBundleRequest.assetBundle;
+            mAssetBundle = mAssetBundleRequest.bundle;
     }
 
     /// <summary>
@@ -107,7 +107,7 @@ public sealed class AssetBundleInfo
         if (mAssetRequestMap.TryGetValue(assetName, out var running)) return running;
         PendingOperation op;
         if (mResourceMode)
-            op = Resources.LoadAsync(RawResourceFolder(AssetBundleName) + "/" + assetName);
+            op = RawResources.LoadAsync(RawResourceFolder(AssetBundleName) + "/" + assetName);
         else if (mAssetBundle is null)
             return null;
         else
@@ -230,10 +230,10 @@ public sealed class AssetBundleInfo
             mLoadFailed = true;
             yield break;
         }
-        var request = AssetBundle.LoadFromMemoryAsync(bytes);
+        var request = LoadedBundle.OpenMemoryAsync(bytes);
         mAssetBundleRequest = request;
         yield return request;
-        if (mAssetBundleRequest is null || mAssetBundleRequest.assetBundle is null)
+        if (mAssetBundleRequest is null || mAssetBundleRequest.bundle is null)
         {
             mLoadFailed = true;
             Log.Error(ResEncrypConfig.BundleLoadFailedMessage);

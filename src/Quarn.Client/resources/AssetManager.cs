@@ -16,7 +16,7 @@ namespace QuarnClient;
 /// Main thread only.
 /// </summary>
 /// <remarks>
-/// The manager is a root of <see cref="Resources.UnloadUnusedAssets"/>: every asset held in a bundle
+/// The manager is a root of <see cref="RawResources.SweepUnused"/>: every asset held in a bundle
 /// record's loaded-asset map (and the atlas description it caches) survives the sweep until the bundle is
 /// unloaded or the asset is forgotten with <see cref="DelAssetRef"/>.
 /// </remarks>
@@ -40,7 +40,7 @@ public sealed partial class AssetManager : Singleton<AssetManager>
     public AssetManager()
     {
         mOnRequestFinish = OnRequestFinish;
-        Resources.AddRoot(this);
+        RawResources.AddRoot(this);
     }
 
     public static AssetManager GetInstance() => Instance;
@@ -54,7 +54,7 @@ public sealed partial class AssetManager : Singleton<AssetManager>
         // A second start keeps the queue, so no queued load is lost.
         mAssetTaskManager ??= new AssetTaskManager();
         mIsResourceMode = GameConfig.GetClientConfigBool(ResRawModeKey, false);
-        if (mIsResourceMode) Resources.RawRoot = AssetConfig.RawResourcePath;
+        if (mIsResourceMode) RawResources.RawRoot = AssetConfig.RawResourcePath;
     }
 
     /// <summary>Steps the task queue once; called once per frame.</summary>
@@ -259,7 +259,7 @@ public sealed partial class AssetManager : Singleton<AssetManager>
         if (_Instance is not null)
         {
             _Instance.ReleaseStreamingFiles();
-            Resources.RemoveRoot(_Instance);
+            RawResources.RemoveRoot(_Instance);
         }
         DestroyInstance();
         AssetTask.ResetStatics();

@@ -14,7 +14,7 @@ public sealed class UnloadUnuseAssetTask : AssetTask
 
     protected override bool OnStart()
     {
-        mAsyncOperate = Resources.UnloadUnusedAssets();
+        mAsyncOperate = RawResources.SweepUnused();
         return true;
     }
 

@@ -6,16 +6,16 @@ using Quarn.Engine.Routines;
 
 namespace Quarn.Engine.Assets;
 
-/// <summary>Bookkeeping of loaded assets and the reachability sweep behind <see cref="Resources.UnloadUnusedAssets"/>.</summary>
+/// <summary>Bookkeeping of loaded assets and the reachability sweep behind <see cref="RawResources.SweepUnused"/>.</summary>
 internal static class UnusedAssets
 {
-    private static readonly Dictionary<EngineObject, AssetBundle?> Tracked = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<EngineObject, LoadedBundle?> Tracked = new(ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<Type, FieldInfo[]> InstanceFields = [];
     private static FieldInfo[]? _staticFields;
 
     public static int TrackedCount => Tracked.Count(p => !p.Key.IsDestroyed);
 
-    public static void Track(EngineObject obj, AssetBundle? owner) => Tracked[obj] = owner;
+    public static void Track(EngineObject obj, LoadedBundle? owner) => Tracked[obj] = owner;
 
     /// <summary>Marks from the roots, then destroys tracked assets that were not reached. Returns how many went.</summary>
     public static int Sweep()
@@ -23,7 +23,7 @@ internal static class UnusedAssets
         foreach (var k in Tracked.Keys.Where(k => k.IsDestroyed).ToArray()) Tracked.Remove(k);
         var marked = new HashSet<object>(ReferenceEqualityComparer.Instance);
         var stack = new Stack<object>();
-        foreach (var r in Resources.Roots()) Push(stack, marked, r);
+        foreach (var r in RawResources.Roots()) Push(stack, marked, r);
         foreach (var f in StaticFields())
         {
             object? v;
@@ -54,7 +54,7 @@ internal static class UnusedAssets
     {
         switch (o)
         {
-            case AssetBundle:
+            case LoadedBundle:
                 return;
             case GameObject go:
                 foreach (var c in go.Components) Push(stack, marked, c);
@@ -112,7 +112,7 @@ internal static class UnusedAssets
             foreach (var type in types)
             {
                 // The bookkeeping itself and the bundles' own caches do not keep assets alive.
-                if (type.ContainsGenericParameters || type == typeof(UnusedAssets) || type == typeof(AssetBundle) || type == typeof(Resources)) continue;
+                if (type.ContainsGenericParameters || type == typeof(UnusedAssets) || type == typeof(LoadedBundle) || type == typeof(RawResources)) continue;
                 foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if (!f.IsLiteral && !f.FieldType.IsPrimitive && f.FieldType != typeof(string) && !f.FieldType.IsPointer && !typeof(Delegate).IsAssignableFrom(f.FieldType))
                         list.Add(f);

@@ -48,12 +48,12 @@ public sealed class Canvas : FrameBehaviour
 
     public string sortingLayerName
     {
-        get => SortingLayer.IDToName(sortingLayerID);
-        set => sortingLayerID = SortingLayer.NameToID(value);
+        get => SortLayers.NameOfId(sortingLayerID);
+        set => sortingLayerID = SortLayers.IdOfName(value);
     }
 
-    /// <summary>The drawing rank of the sorting layer (see <see cref="SortingLayer.GetLayerValueFromID"/>).</summary>
-    public int cachedSortingLayerValue => SortingLayer.GetLayerValueFromID(sortingLayerID);
+    /// <summary>The drawing rank of the sorting layer (see <see cref="SortLayers.RankOfId"/>).</summary>
+    public int cachedSortingLayerValue => SortLayers.RankOfId(sortingLayerID);
 
     /// <summary>For a nested canvas: sort by its own layer and order instead of its root's.</summary>
     public bool overrideSorting { get; set; }

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using Quarn.Engine.Logging;
 using QuarnClient;
 
-namespace Quarn.Client.Tests.Resources;
+namespace Quarn.Client.Tests.RawResources;
 
 public sealed class AssetBundleDecryptTests : AssetManagerTest
 {
@@ -36,7 +36,7 @@ public sealed class AssetBundleDecryptTests : AssetManagerTest
         Pump(() => load!.isDone);
         Host.StepFrames(2);
         Assert.False(info.LoadFailed);
-        Assert.NotNull(load!.assetBundle);
+        Assert.NotNull(load!.bundle);
         Assert.Equal(AssetState.Unload, info.State); // the routine changes nothing else of the record
         Assert.Null(info.mAssetBundle);
 

@@ -4,7 +4,7 @@ using Quarn.Engine.Logging;
 using Quarn.Engine.Platform;
 using QuarnClient;
 
-namespace Quarn.Client.Tests.Resources;
+namespace Quarn.Client.Tests.RawResources;
 
 public sealed class AssetManagerStreamingTests : AssetManagerTest
 {

@@ -4,7 +4,7 @@ using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
 using QuarnClient;
 
-namespace Quarn.Client.Tests.Resources;
+namespace Quarn.Client.Tests.RawResources;
 
 /// <summary>
 /// A headless world with the asset manager stepped every frame, the root routine starter bound, and
@@ -32,7 +32,7 @@ public abstract class AssetManagerTest : ClientStateTest
     {
         AppInterface.StartCoroutine = null;
         AppInterface.StopCoroutine = null;
-        AssetBundle.UnloadAllAssetBundles(true);
+        LoadedBundle.UnloadAll(true);
         Host.Dispose();
         _sources.Dispose();
     }

@@ -5,7 +5,7 @@ using Quarn.Engine.Core;
 using Quarn.Engine.Logging;
 using QuarnClient;
 
-namespace Quarn.Client.Tests.Resources;
+namespace Quarn.Client.Tests.RawResources;
 
 public sealed class AssetManagerTests : AssetManagerTest
 {
@@ -354,7 +354,7 @@ public sealed class AssetManagerTests : AssetManagerTest
     {
         GameConfig.SetClientConfig("ResRawMode", "true");
         StartManager();
-        Assert.Equal(Quarn.Engine.Platform.Application.streamingAssetsPath + "/raw", Quarn.Engine.Assets.Resources.RawRoot);
+        Assert.Equal(Quarn.Engine.Platform.Application.streamingAssetsPath + "/raw", Quarn.Engine.Assets.RawResources.RawRoot);
         new BundleSource(Path.Combine(Packaged.Path, "raw", "ui", "login"), "ui/login.ab").AddText("title", "welcome").AddPng("bg").WriteManifest();
 
         int title = Assets.LoadAssetAsync("UI/Login.ab", "title", false);

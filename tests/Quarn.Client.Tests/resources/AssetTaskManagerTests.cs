@@ -1,6 +1,6 @@
 using QuarnClient;
 
-namespace Quarn.Client.Tests.Resources;
+namespace Quarn.Client.Tests.RawResources;
 
 public sealed class AssetTaskManagerTests : ClientStateTest
 {

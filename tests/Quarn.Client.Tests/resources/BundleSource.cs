@@ -4,7 +4,7 @@ using Quarn.Engine.Assets.Bundles;
 using Quarn.Engine.Core;
 using QuarnClient;
 
-namespace Quarn.Client.Tests.Resources;
+namespace Quarn.Client.Tests.RawResources;
 
 /// <summary>
 /// A bundle source folder ("bundle.json" and the asset files), as the packer takes it and as the

@@ -4,7 +4,7 @@ using Quarn.Engine.Core;
 using Quarn.Engine.Lua;
 using QuarnClient;
 
-namespace Quarn.Client.Tests.Resources;
+namespace Quarn.Client.Tests.RawResources;
 
 /// <summary>
 /// Model, particle and audio descriptions read from the committed description folder

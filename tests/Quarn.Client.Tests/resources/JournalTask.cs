@@ -4,7 +4,7 @@ using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
 using QuarnClient;
 
-namespace Quarn.Client.Tests.Resources;
+namespace Quarn.Client.Tests.RawResources;
 
 /// <summary>A task that notes its steps in a shared journal, can refuse to start and takes a set time per step.</summary>
 internal sealed class JournalTask(string name, List<string> journal, ScriptedStopwatch? clock = null) : AssetTask

@@ -3,7 +3,7 @@ using System.Text;
 using Quarn.Engine.Logging;
 using QuarnClient;
 
-namespace Quarn.Client.Tests.Resources;
+namespace Quarn.Client.Tests.RawResources;
 
 public sealed class ResEncrypConfigTests : ClientStateTest
 {

@@ -4,7 +4,7 @@ using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
 using QuarnClient;
 
-namespace Quarn.Client.Tests.Resources;
+namespace Quarn.Client.Tests.RawResources;
 
 /// <summary>A scripted walk clock: each task step that calls <see cref="Spend"/> moves it on.</summary>
 internal sealed class ScriptedStopwatch : ITaskStopwatch

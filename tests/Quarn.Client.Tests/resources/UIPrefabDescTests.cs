@@ -3,7 +3,7 @@ using Quarn.Engine.Lua;
 using Quarn.Engine.UI;
 using QuarnClient;
 
-namespace Quarn.Client.Tests.Resources;
+namespace Quarn.Client.Tests.RawResources;
 
 /// <summary>
 /// A UI object built from its description by the scripts' <c>CreateUIObj</c>: the per-language atlas

@@ -13,7 +13,7 @@ public sealed class BundleRoundTripTests : IDisposable
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(true);
+        LoadedBundle.UnloadAll(true);
         _host.Dispose();
     }
 
@@ -44,7 +44,7 @@ public sealed class BundleRoundTripTests : IDisposable
     {
         using var folder = Sample();
         var path = folder.Pack();
-        var bundle = Await(AssetBundle.LoadFromFileAsync(path)).assetBundle;
+        var bundle = Await(LoadedBundle.OpenFileAsync(path)).bundle;
         Assert.NotNull(bundle);
         Assert.Equal("ui/sample.ab", bundle!.name);
 
@@ -91,30 +91,30 @@ public sealed class BundleRoundTripTests : IDisposable
     {
         var bad = Path.Combine(Path.GetTempPath(), "quarn-notabundle-" + Guid.NewGuid() + ".ab");
         File.WriteAllBytes(bad, [1, 2, 3]);
-        Assert.Null(Await(AssetBundle.LoadFromFileAsync(bad)).assetBundle);
-        Assert.Null(Await(AssetBundle.LoadFromFileAsync(bad + ".missing")).assetBundle);
+        Assert.Null(Await(LoadedBundle.OpenFileAsync(bad)).bundle);
+        Assert.Null(Await(LoadedBundle.OpenFileAsync(bad + ".missing")).bundle);
         File.Delete(bad);
 
         using var folder = Sample();
-        var bundle = Await(AssetBundle.LoadFromFileAsync(folder.Pack())).assetBundle!;
+        var bundle = Await(LoadedBundle.OpenFileAsync(folder.Pack())).bundle!;
         Assert.Null(Await(bundle.LoadAssetAsync("nothing")).asset);
         Assert.Null(Await(bundle.LoadAssetAsync("icon", typeof(Material))).asset);
         var icon = bundle.LoadAsset("icon")!;
         bundle.Unload(true);
         Assert.True(icon.IsDestroyed);
-        Assert.Null(AssetBundle.GetLoaded("ui/sample.ab"));
+        Assert.Null(LoadedBundle.GetLoaded("ui/sample.ab"));
     }
 
     [Fact]
     public void UnloadUnusedDestroysOnlyWhatNothingReferences()
     {
         using var folder = Sample();
-        var bundle = Await(AssetBundle.LoadFromFileAsync(folder.Pack())).assetBundle!;
+        var bundle = Await(LoadedBundle.OpenFileAsync(folder.Pack())).bundle!;
         var template = bundle.LoadAsset<GameObject>("prefab")!;
         var live = Instantiation.Instantiate(template); // keeps "mat" and through it "icon"
         var palette = bundle.LoadAsset("palette")!;
         template = null;
-        var op = Resources.UnloadUnusedAssets();
+        var op = RawResources.SweepUnused();
         Assert.False(op.isDone);
         Await(op);
         Assert.True(palette.IsDestroyed);

@@ -131,6 +131,6 @@ public sealed class SplashView
         if (mTextures is not null)
             foreach (var t in mTextures) EngineObject.Destroy(t);
         mTextures = null;
-        Resources.UnloadUnusedAssets();
+        RawResources.SweepUnused();
     }
 }

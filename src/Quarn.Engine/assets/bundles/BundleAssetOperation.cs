@@ -7,13 +7,13 @@ namespace Quarn.Engine.Assets.Bundles;
 public sealed class BundleAssetOperation : BackgroundOperation
 {
     private Task<AssetDecoding.Decoded>? _task;
-    private AssetBundle? _bundle;
+    private LoadedBundle? _bundle;
     private BundleAsset? _entry;
     private Type? _type;
     private BundleAssetOperation? _shared;
     private EngineObject? _asset;
 
-    public EngineObject? asset => AssetBundle.Filter(_shared?.asset ?? _asset, _type);
+    public EngineObject? asset => LoadedBundle.Filter(_shared?.asset ?? _asset, _type);
 
     internal static BundleAssetOperation Done(EngineObject? asset)
     {
@@ -22,7 +22,7 @@ public sealed class BundleAssetOperation : BackgroundOperation
         return r;
     }
 
-    internal static BundleAssetOperation Start(AssetBundle bundle, BundleAsset entry, Type? type)
+    internal static BundleAssetOperation Start(LoadedBundle bundle, BundleAsset entry, Type? type)
     {
         var r = new BundleAssetOperation { _bundle = bundle, _entry = entry, _type = type };
         var source = bundle.Source;

@@ -2,13 +2,13 @@ using Quarn.Engine.Logging;
 
 namespace Quarn.Engine.Assets.Bundles;
 
-/// <summary>A bundle file being opened; <see cref="assetBundle"/> is null when it could not be read.</summary>
+/// <summary>A bundle file being opened; <see cref="bundle"/> is null when it could not be read.</summary>
 public sealed class BundleOpenOperation : BackgroundOperation
 {
     private Task<IBundleSource>? _task;
     private string _origin = "";
 
-    public AssetBundle? assetBundle { get; private set; }
+    public LoadedBundle? bundle { get; private set; }
 
     internal static BundleOpenOperation Start(Func<IBundleSource> open, string origin)
     {
@@ -21,7 +21,7 @@ public sealed class BundleOpenOperation : BackgroundOperation
     protected override bool TryFinish()
     {
         if (_task is null || !_task.IsCompleted) return false;
-        if (_task.IsCompletedSuccessfully) assetBundle = AssetBundle.Register(_task.Result, _origin);
+        if (_task.IsCompletedSuccessfully) bundle = LoadedBundle.Register(_task.Result, _origin);
         else Log.Warning($"Unable to open archive file: {_origin} ({_task.Exception?.InnerException?.Message})");
         return true;
     }

@@ -131,7 +131,7 @@ public class EventSystem : FrameBehaviour
             if (pa != pb) return pb.CompareTo(pa);
         }
         if (a.sortingLayer != b.sortingLayer)
-            return Rendering.SortingLayer.GetLayerValueFromID(b.sortingLayer).CompareTo(Rendering.SortingLayer.GetLayerValueFromID(a.sortingLayer));
+            return Rendering.SortLayers.RankOfId(b.sortingLayer).CompareTo(Rendering.SortLayers.RankOfId(a.sortingLayer));
         if (a.sortingOrder != b.sortingOrder) return b.sortingOrder.CompareTo(a.sortingOrder);
         if (a.depth != b.depth && ReferenceEquals(a.module, b.module)) return b.depth.CompareTo(a.depth);
         if (a.distance != b.distance) return a.distance.CompareTo(b.distance);

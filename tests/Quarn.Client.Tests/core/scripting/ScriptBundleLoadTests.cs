@@ -1,4 +1,4 @@
-using Quarn.Client.Tests.Resources;
+using Quarn.Client.Tests.RawResources;
 using Quarn.Engine.Logging;
 using Quarn.Engine.Lua;
 using QuarnClient;

@@ -56,9 +56,9 @@ public abstract class ClientStateTest : IDisposable
         AssetConfig.ResetForTests();
         ResEncrypConfig.ResetForTests();
         AssetManager.ResetForTests();
-        Quarn.Engine.Assets.Bundles.AssetBundle.UnloadAllAssetBundles(true);
-        Quarn.Engine.Assets.Resources.ResetRaw();
-        Quarn.Engine.Assets.Resources.RawRoot = null;
+        Quarn.Engine.Assets.Bundles.LoadedBundle.UnloadAll(true);
+        Quarn.Engine.Assets.RawResources.ResetRaw();
+        Quarn.Engine.Assets.RawResources.RawRoot = null;
         AesEncryptionUtility.DestroyInstance();
         GameConfig.ResetForTests();
         GameTool.mIsInitSecret = false;

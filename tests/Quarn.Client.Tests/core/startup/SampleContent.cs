@@ -1,5 +1,5 @@
 using Quarn.BundleTool;
-using Quarn.Client.Tests.Resources;
+using Quarn.Client.Tests.RawResources;
 
 namespace Quarn.Client.Tests.Core;
 

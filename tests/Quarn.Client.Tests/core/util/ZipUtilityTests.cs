@@ -3,7 +3,7 @@ using ICSharpCode.SharpZipLib.Zip;
 using Quarn.Engine.Logging;
 using QuarnClient;
 
-namespace Quarn.Client.Tests.Resources;
+namespace Quarn.Client.Tests.RawResources;
 
 public sealed class ZipUtilityTests : ClientStateTest
 {

@@ -59,7 +59,7 @@ public class RaycastTests : UITest
 
         high.sortingLayerName = "Top";
         Assert.Equal(["onPopup", "onHigh", "onTie", "onLow", "onCamera"], Names(HitsAt(es, At(Vector2.Zero))));
-        SortingLayer.Add("Top");
+        SortLayers.Add("Top");
         try
         {
             high.sortingLayerName = "Top";
@@ -68,7 +68,7 @@ public class RaycastTests : UITest
         }
         finally
         {
-            SortingLayer.Reset();
+            SortLayers.Reset();
         }
     }
 

@@ -88,7 +88,7 @@ public sealed class FontFaceTests
         using var host = new Quarn.Engine.Hosting.HeadlessHost();
         using var folder = new Assets.BundleFolder("fonts/collection.ab");
         folder.Add("default", "Font", "default.ttc", WrapInCollection(TestFont.Bytes));
-        var bundle = Quarn.Engine.Assets.Bundles.AssetBundle.LoadFromFile(folder.Pack());
+        var bundle = Quarn.Engine.Assets.Bundles.LoadedBundle.OpenFile(folder.Pack());
         try
         {
             var font = Assert.IsType<Quarn.Engine.Assets.Font>(bundle!.LoadAsset("default"));

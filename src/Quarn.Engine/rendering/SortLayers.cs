@@ -5,7 +5,7 @@ namespace Quarn.Engine.Rendering;
 /// top). "Default" always exists with id 0 and value 0; layers added later come after it unless inserted.
 /// Ids stay the same when layers are reordered.
 /// </summary>
-public static class SortingLayer
+public static class SortLayers
 {
     private sealed record Layer(int Id, string Name);
 
@@ -35,13 +35,13 @@ public static class SortingLayer
     }
 
     /// <summary>The id of the named layer; 0 (Default) for an unknown name.</summary>
-    public static int NameToID(string? name)
+    public static int IdOfName(string? name)
     {
         lock (Gate) return Layers.Find(l => l.Name == name)?.Id ?? 0;
     }
 
     /// <summary>The name of the layer with this id; "" for an unknown id.</summary>
-    public static string IDToName(int id)
+    public static string NameOfId(int id)
     {
         lock (Gate) return Layers.Find(l => l.Id == id)?.Name ?? "";
     }
@@ -52,7 +52,7 @@ public static class SortingLayer
     }
 
     /// <summary>The drawing rank of a layer relative to Default (negative: drawn before it); 0 for unknown ids.</summary>
-    public static int GetLayerValueFromID(int id)
+    public static int RankOfId(int id)
     {
         lock (Gate)
         {
@@ -62,7 +62,7 @@ public static class SortingLayer
         }
     }
 
-    public static int GetLayerValueFromName(string name) => GetLayerValueFromID(NameToID(name));
+    public static int RankOfName(string name) => RankOfId(IdOfName(name));
 
     /// <summary>Back to only "Default" (tests, a new run).</summary>
     public static void Reset()

@@ -10,19 +10,19 @@ namespace Quarn.Engine.Assets;
 /// Loading by resource path from unpacked bundle folders (the raw-resource mode), and the sweep of
 /// assets that nothing references any more.
 /// </summary>
-public static class Resources
+public static class RawResources
 {
     /// <summary>The folder that holds unpacked bundle folders; "a/b/name" loads asset "name" of folder "a/b".</summary>
     public static string? RawRoot { get; set; }
 
-    private static readonly Dictionary<string, AssetBundle?> RawBundles = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, LoadedBundle?> RawBundles = new(StringComparer.Ordinal);
 
     /// <summary>Starts loading "folder/asset" from <see cref="RawRoot"/>; the result is null when there is no such asset.</summary>
     public static ResourceLoadOperation LoadAsync(string path, Type? type = null) => new(OpenFor(path, out var asset)?.LoadAssetAsync(asset, type));
 
     public static EngineObject? Load(string path, Type? type = null) => OpenFor(path, out var asset)?.LoadAsset(asset, type);
 
-    private static AssetBundle? OpenFor(string path, out string asset)
+    private static LoadedBundle? OpenFor(string path, out string asset)
     {
         asset = "";
         if (string.IsNullOrEmpty(RawRoot) || string.IsNullOrEmpty(path)) return null;
@@ -33,10 +33,10 @@ public static class Resources
         if (folder.Contains("..") || Path.IsPathRooted(folder)) return null;
         if (RawBundles.TryGetValue(folder, out var b) && b is not null && !b.IsDestroyed) return b;
         var full = Path.Combine(RawRoot, folder);
-        AssetBundle? opened = null;
+        LoadedBundle? opened = null;
         if (File.Exists(Path.Combine(full, BundleManifest.SourceFileName)))
         {
-            try { opened = AssetBundle.Register(new FolderBundleSource(full), full); }
+            try { opened = LoadedBundle.Register(new FolderBundleSource(full), full); }
             catch (Exception ex) { Log.Warning($"Resource folder '{folder}' could not be opened: {ex.Message}"); }
         }
         RawBundles[folder] = opened;
@@ -52,7 +52,7 @@ public static class Resources
 
     private static readonly HashSet<object> ExtraRoots = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Keeps what <paramref name="holder"/> references alive through <see cref="UnloadUnusedAssets"/>.</summary>
+    /// <summary>Keeps what <paramref name="holder"/> references alive through <see cref="SweepUnused"/>.</summary>
     public static void AddRoot(object holder) => ExtraRoots.Add(holder);
 
     public static void RemoveRoot(object holder) => ExtraRoots.Remove(holder);
@@ -62,13 +62,13 @@ public static class Resources
     /// scene, not a static field of our code, not a registered root. The sweep runs at the start of the
     /// next frame; the operation is done then.
     /// </summary>
-    public static PendingOperation UnloadUnusedAssets() => new SweepOperation();
+    public static PendingOperation SweepUnused() => new SweepOperation();
 
     internal static IEnumerable<object> Roots()
     {
         foreach (var go in World.Current.RootObjects) yield return go;
         foreach (var r in ExtraRoots) yield return r;
-        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) yield return b.Manifest;
+        foreach (var b in LoadedBundle.AllLoaded()) yield return b.Manifest;
         foreach (var v in Shader.GlobalProperties.Values) yield return v;
     }
 

@@ -8,14 +8,14 @@ namespace Quarn.Engine.Assets.Bundles;
 /// the main thread when the operation is polled complete. One object per asset name: loading a name again
 /// gives the same object until it is unloaded. Unloading with <c>true</c> destroys everything built from it.
 /// </summary>
-public sealed class AssetBundle : AssetObject
+public sealed class LoadedBundle : AssetObject
 {
-    private static readonly Dictionary<string, AssetBundle> LoadedByName = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, LoadedBundle> LoadedByName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, EngineObject?> _objects = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BundleAssetOperation> _running = new(StringComparer.Ordinal);
     private readonly IBundleSource _source;
 
-    private AssetBundle(IBundleSource source)
+    private LoadedBundle(IBundleSource source)
     {
         _source = source;
         name = source.Manifest.Name;
@@ -24,22 +24,22 @@ public sealed class AssetBundle : AssetObject
     public BundleManifest Manifest => _source.Manifest;
 
     /// <summary>Loaded bundles by their manifest name.</summary>
-    public static IReadOnlyCollection<AssetBundle> GetAllLoadedAssetBundles() => LoadedByName.Values.ToArray();
+    public static IReadOnlyCollection<LoadedBundle> AllLoaded() => LoadedByName.Values.ToArray();
 
-    public static AssetBundle? GetLoaded(string bundleName) => LoadedByName.GetValueOrDefault(bundleName);
+    public static LoadedBundle? GetLoaded(string bundleName) => LoadedByName.GetValueOrDefault(bundleName);
 
     /// <summary>Starts loading a packed bundle file. The result's bundle is null when the file cannot be read as a bundle.</summary>
-    public static BundleOpenOperation LoadFromFileAsync(string path) =>
+    public static BundleOpenOperation OpenFileAsync(string path) =>
         BundleOpenOperation.Start(() => new ZipBundleSource(File.ReadAllBytes(path)), path);
 
-    public static BundleOpenOperation LoadFromMemoryAsync(byte[] data) =>
+    public static BundleOpenOperation OpenMemoryAsync(byte[] data) =>
         BundleOpenOperation.Start(() => new ZipBundleSource(data), "<memory>");
 
     /// <summary>Opens an unpacked source folder as a bundle.</summary>
-    public static BundleOpenOperation LoadFromFolderAsync(string folder) =>
+    public static BundleOpenOperation OpenFolderAsync(string folder) =>
         BundleOpenOperation.Start(() => new FolderBundleSource(folder), folder);
 
-    public static AssetBundle? LoadFromFile(string path)
+    public static LoadedBundle? OpenFile(string path)
     {
         try { return Register(new ZipBundleSource(File.ReadAllBytes(path)), path); }
         catch (Exception ex)
@@ -49,16 +49,16 @@ public sealed class AssetBundle : AssetObject
         }
     }
 
-    internal static AssetBundle? Register(IBundleSource source, string origin)
+    internal static LoadedBundle? Register(IBundleSource source, string origin)
     {
         var n = source.Manifest.Name;
         if (LoadedByName.ContainsKey(n))
         {
-            Log.Error($"The AssetBundle '{origin}' can't be loaded because another AssetBundle with the same name '{n}' is already loaded.");
+            Log.Error($"The LoadedBundle '{origin}' can't be loaded because another LoadedBundle with the same name '{n}' is already loaded.");
             source.Dispose();
             return null;
         }
-        var b = new AssetBundle(source);
+        var b = new LoadedBundle(source);
         LoadedByName[n] = b;
         return b;
     }
@@ -135,13 +135,13 @@ public sealed class AssetBundle : AssetObject
     }
 
     /// <summary>Unloads every bundle (a new world starts).</summary>
-    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    public static void UnloadAll(bool unloadAllObjects)
     {
         foreach (var b in LoadedByName.Values.ToArray()) b.Unload(unloadAllObjects);
     }
 
     /// <summary>References inside this bundle's records: its own assets, or those of a dependency that is loaded.</summary>
-    private sealed class Resolver(AssetBundle bundle) : IRecordResolver
+    private sealed class Resolver(LoadedBundle bundle) : IRecordResolver
     {
         public EngineObject? ResolveAsset(string? other, string assetName, Type expected)
         {
