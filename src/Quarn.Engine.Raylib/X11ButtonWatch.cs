@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Quarn.Engine.Raylib.X11Display;
 
 namespace Quarn.Engine.Raylib;
 
@@ -146,15 +147,6 @@ internal sealed unsafe partial class X11ButtonWatch : IDisposable
         public int mask_len;
         public byte* mask;
     }
-
-    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport(LibX11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport(LibX11)]
     private static partial nuint XDefaultRootWindow(nint display);

@@ -18,7 +18,6 @@ namespace Quarn.TestDisplay;
 /// </summary>
 public sealed partial class VirtualScreen : IDisposable
 {
-    private const string LibX11 = "libX11.so.6";
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
     private readonly Process _server;
@@ -108,7 +107,7 @@ public sealed partial class VirtualScreen : IDisposable
         // accept the first client, so this tries for a while rather than once.
         while (true)
         {
-            nint display = XOpenDisplay(name);
+            nint display = X11Client.XOpenDisplay(name);
             if (display != 0) return display;
             if (server.HasExited || DateTime.UtcNow > deadline) return 0;
             Thread.Sleep(50);
@@ -162,7 +161,7 @@ public sealed partial class VirtualScreen : IDisposable
         _disposed = true;
         if (_keeper != 0)
         {
-            XCloseDisplay(_keeper);
+            X11Client.XCloseDisplay(_keeper);
             _keeper = 0;
         }
         if (!_server.WaitForExit(2000)) Kill(_server);
@@ -187,10 +186,4 @@ public sealed partial class VirtualScreen : IDisposable
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int signal);
-
-    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport(LibX11)]
-    private static partial int XCloseDisplay(nint display);
 }

@@ -145,7 +145,7 @@ public static partial class X11Client
     }
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
+    internal static partial nint XOpenDisplay(string? name);
 
     [LibraryImport(LibX11)]
     internal static partial int XCloseDisplay(nint display);
