@@ -17,7 +17,6 @@ public static class ProcessDisplay
     public const string Screen = "1334x750x24";
 
     private static readonly Lock Gate = new();
-    private static VirtualScreen? _screen;
     private static string? _failure;
     private static bool _ready;
     private static string? _xvfb;
@@ -28,9 +27,6 @@ public static class ProcessDisplay
         string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)
         || Environment.GetEnvironmentVariable("QUARN_WINDOW_TESTS") == "1"
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    /// <summary>The virtual display of this process, once one was started.</summary>
-    public static VirtualScreen? Virtual => _screen;
 
     /// <summary>
     /// Why tests that need a display are skipped, or null when they run. Decided without starting
@@ -95,7 +91,6 @@ public static class ProcessDisplay
             throw;
         }
         NativeEnvironment.Set("DISPLAY", screen.DisplayName);
-        _screen = screen;
         _xvfb = xvfb;
         _authority = authority;
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>

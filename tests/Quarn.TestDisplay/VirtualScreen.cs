@@ -21,23 +21,18 @@ public sealed partial class VirtualScreen : IDisposable
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
     private readonly Process _server;
-    private readonly ConcurrentQueue<string> _serverLog;
     private nint _keeper;
     private bool _disposed;
 
-    private VirtualScreen(Process server, ConcurrentQueue<string> serverLog, string displayName, nint keeper)
+    private VirtualScreen(Process server, string displayName, nint keeper)
     {
         _server = server;
-        _serverLog = serverLog;
         DisplayName = displayName;
         _keeper = keeper;
     }
 
     /// <summary>The display name clients use, such as ":3".</summary>
     public string DisplayName { get; }
-
-    /// <summary>The server's own output so far (for failure messages).</summary>
-    public string ServerLog => string.Join(Environment.NewLine, _serverLog);
 
     /// <summary>True while the server process runs.</summary>
     public bool IsRunning => !_disposed && !_server.HasExited;
@@ -92,7 +87,7 @@ public sealed partial class VirtualScreen : IDisposable
 
             nint keeper = Connect(name, server, deadline);
             if (keeper == 0) throw Failure(server, log, $"Xvfb took display {name} but accepted no connection");
-            return new VirtualScreen(server, log, name, keeper);
+            return new VirtualScreen(server, name, keeper);
         }
         catch
         {
