@@ -11,9 +11,6 @@ public static partial class X11Display
 {
     private const string LibX11 = "libX11.so.6";
 
-    /// <summary>True when the display named by the DISPLAY variable answers.</summary>
-    public static bool CanOpen() => CanOpen(Environment.GetEnvironmentVariable("DISPLAY"));
-
     /// <summary>
     /// True when <paramref name="displayName"/> names a display that accepts a connection. The name is
     /// passed to Xlib explicitly: the managed environment and the native one can differ once a .NET
