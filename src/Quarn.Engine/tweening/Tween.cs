@@ -234,8 +234,8 @@ public abstract class Tween
     }
 
     /// <summary>
-    /// Jumps to <paramref name="to"/> seconds (delay left out; loops counted), skipping the delay. TweenSequence
-    /// callbacks on the way do not fire; reaching the end completes the tween.
+    /// Jumps to <paramref name="to"/> seconds (delay left out; loops counted), skipping the delay. Callbacks
+    /// of sequences on the way do not fire; reaching the end completes the tween.
     /// </summary>
     public void Goto(float to, bool andPlay = false)
     {
@@ -247,7 +247,7 @@ public abstract class Tween
     }
 
     /// <summary>
-    /// Jumps to the end and completes (endless loops: the end of the current loop). TweenSequence callbacks on
+    /// Jumps to the end and completes (endless loops: the end of the current loop). Callbacks of sequences on
     /// the way fire only with <paramref name="withCallbacks"/>.
     /// </summary>
     public void Complete(bool withCallbacks = false)
