@@ -47,7 +47,7 @@ public sealed class ContentCheckTests
         var line = Assert.Single(r.ErrLines);
         Assert.Contains("the content is not built", line, StringComparison.Ordinal);
         Assert.Contains(BuildCommand, line, StringComparison.Ordinal);
-        Assert.DoesNotContain("Unable to open archive file", r.Out, StringComparison.Ordinal);
+        Assert.DoesNotContain("bundle file", r.Out, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ internal sealed class DelayedCallScheduler(World world)
         var m = Find(target.GetType(), methodName);
         if (m is null)
         {
-            Log.Error($"Trying to Invoke method: {target.GetType().Name}.{methodName} couldn't be called.");
+            Log.Error($"delayed call {target.GetType().Name}.{methodName} dropped: no such method without parameters");
             return;
         }
         _calls.Add(new Call

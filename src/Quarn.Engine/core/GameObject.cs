@@ -276,7 +276,7 @@ public sealed class GameObject : EngineObject
             try { m.Invoke(c, m.GetParameters().Length == 0 ? null : [value]); }
             catch (System.Reflection.TargetInvocationException ex) { Logging.Log.Exception(ex.InnerException ?? ex); }
         }
-        if (!found) Logging.Log.Warning($"SendMessage {methodName} has no receiver on '{name}'.");
+        if (!found) Logging.Log.Warning($"message {methodName} to '{name}' dropped: no component has that method");
     }
 
     internal override void TearDown() => World.TearDown(this);

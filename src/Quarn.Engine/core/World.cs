@@ -242,7 +242,7 @@ public sealed class World
     {
         if (c is Transform)
         {
-            Log.Error("Destroying the transform component is not permitted; destroy the game object instead.");
+            Log.Error("a transform cannot be destroyed on its own; destroy its scene object");
             c.IsDestroyRequested = false;
             return;
         }
@@ -392,7 +392,7 @@ public sealed class World
     {
         if (!_sceneBuilders.ContainsKey(name))
         {
-            Log.Error($"Scene '{name}' couldn't be loaded because it is not registered.");
+            Log.Error($"scene '{name}' not loaded: no scene of that name is registered");
             return false;
         }
         _pendingScene = name;

@@ -22,7 +22,7 @@ public sealed class BundleOpenOperation : BackgroundOperation
     {
         if (_task is null || !_task.IsCompleted) return false;
         if (_task.IsCompletedSuccessfully) bundle = LoadedBundle.Register(_task.Result, _origin);
-        else Log.Warning($"Unable to open archive file: {_origin} ({_task.Exception?.InnerException?.Message})");
+        else Log.Warning($"bundle file {_origin} cannot be opened ({_task.Exception?.InnerException?.Message})");
         return true;
     }
 }

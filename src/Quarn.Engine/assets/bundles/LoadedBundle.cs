@@ -44,7 +44,7 @@ public sealed class LoadedBundle : AssetObject
         try { return Register(new ZipBundleSource(File.ReadAllBytes(path)), path); }
         catch (Exception ex)
         {
-            Log.Warning($"Unable to open archive file: {path} ({ex.Message})");
+            Log.Warning($"bundle file {path} cannot be opened ({ex.Message})");
             return null;
         }
     }
@@ -54,7 +54,7 @@ public sealed class LoadedBundle : AssetObject
         var n = source.Manifest.Name;
         if (LoadedByName.ContainsKey(n))
         {
-            Log.Error($"The LoadedBundle '{origin}' can't be loaded because another LoadedBundle with the same name '{n}' is already loaded.");
+            Log.Error($"bundle '{origin}' not opened: a bundle named '{n}' is open already");
             source.Dispose();
             return null;
         }

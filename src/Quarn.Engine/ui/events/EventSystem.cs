@@ -73,7 +73,7 @@ public class EventSystem : FrameBehaviour
     {
         if (_selecting)
         {
-            Logging.Log.Error($"Attempting to select {selected?.name ?? "null"} while already selecting an object.");
+            Logging.Log.Error($"selection of {selected?.name ?? "null"} ignored: another selection is in progress");
             return;
         }
         if (ReferenceEquals(selected, currentSelectedGameObject)) return;
