@@ -1,4 +1,3 @@
-using Quarn.Engine.Core;
 using Quarn.Engine.Platform;
 using Quarn.Engine.UI;
 using QuarnClient;

@@ -1,5 +1,3 @@
-using System.Text;
-using Quarn.DevServer;
 using QuarnClient;
 
 namespace Quarn.Client.Tests.HotUpdate;
