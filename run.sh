@@ -16,9 +16,8 @@ The window runs until it is closed, or Ctrl+C in this terminal; --frames N stops
 
 Client options:
 USAGE
-            if [[ -f src/Quarn.App/bin/"${QUARN_CONFIGURATION:-Debug}"/net10.0/quarn.dll ]]; then
-                exec dotnet src/Quarn.App/bin/"${QUARN_CONFIGURATION:-Debug}"/net10.0/quarn.dll --help
-            fi
+            built_app=src/Quarn.App/bin/"${QUARN_CONFIGURATION:-Debug}"/net10.0/quarn.dll
+            if [[ -f "$built_app" ]]; then exec dotnet "$built_app" --help; fi
             cat <<'USAGE'
   --headless --frames N --dt SECONDS --unpaced --content DIR --persistent DIR --screenshot FILE.png
   (the client is not built yet; ./run.sh builds it, then ./run.sh --help lists them in full)
@@ -41,10 +40,12 @@ fi
 
 headless=false
 has_content=false
+has_frames=false
 for arg in "$@"; do
     case "$arg" in
         --headless) headless=true ;;
         --content | --content=*) has_content=true ;;
+        --frames | --frames=*) has_frames=true ;;
     esac
 done
 
@@ -58,10 +59,6 @@ if [[ -f tools/build-content.sh ]]; then
 fi
 
 app=(dotnet run --project src/Quarn.App --no-build -c "$config" -- "${args[@]}")
-has_frames=false
-for arg in "$@"; do
-    case "$arg" in --frames | --frames=*) has_frames=true ;; esac
-done
 if [[ "$has_frames" == false ]]; then
     if [[ "$headless" == true ]]; then stop="Ctrl+C is pressed here"; else stop="its window is closed or Ctrl+C is pressed here"; fi
     echo "run.sh: the game runs until $stop (--frames N stops it after N frames)"

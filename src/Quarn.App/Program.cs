@@ -157,9 +157,9 @@ public static class Program
             else if (LooksLikeSources(full))
                 problem = "the content folder " + full + " holds the content sources, not built content; " + how;
             else if (!HasConfig(full))
-                problem = File.Exists(Path.Combine(full, "configx.game"))
-                    ? Path.Combine(full, "configx.game") + " is empty and there is no config.game: the client has no configuration"
-                    : "the content folder " + full + " holds no configx.game (nor config.game); it is not built content; " + how;
+                problem = File.Exists(Path.Combine(full, GameConfig.PlainConfigFile))
+                    ? Path.Combine(full, GameConfig.PlainConfigFile) + " is empty and there is no " + GameConfig.CipherConfigFile + ": the client has no configuration"
+                    : "the content folder " + full + " holds no " + GameConfig.PlainConfigFile + " (nor " + GameConfig.CipherConfigFile + "); it is not built content; " + how;
             return problem.Length == 0 ? full : null;
         }
         // The built sample content: beside the binary when the build copied it, else out/content of the source tree.
@@ -175,7 +175,7 @@ public static class Program
     }
 
     private static bool HasConfig(string dir) =>
-        NonEmpty(Path.Combine(dir, "configx.game")) || NonEmpty(Path.Combine(dir, "config.game"));
+        NonEmpty(Path.Combine(dir, GameConfig.PlainConfigFile)) || NonEmpty(Path.Combine(dir, GameConfig.CipherConfigFile));
 
     private static bool NonEmpty(string file) => File.Exists(file) && new FileInfo(file).Length > 0;
 

@@ -1,7 +1,3 @@
-using Quarn.Engine.Logging;
-using Quarn.Engine.Platform;
-using QuarnClient;
-
 namespace Quarn.Client.Tests;
 
 /// <summary>A fresh folder under the system temp folder, deleted again on dispose.</summary>

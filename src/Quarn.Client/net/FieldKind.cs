@@ -1,6 +1,3 @@
-using System.Text;
-using Quarn.Engine.Lua;
-
 namespace QuarnClient;
 
 internal enum FieldKind : byte

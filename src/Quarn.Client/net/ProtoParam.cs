@@ -1,6 +1,3 @@
-using System.Text;
-using Quarn.Engine.Lua;
-
 namespace QuarnClient;
 
 /// <summary>One field of a message description.</summary>

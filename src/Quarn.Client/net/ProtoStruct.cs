@@ -1,6 +1,3 @@
-using System.Text;
-using Quarn.Engine.Lua;
-
 namespace QuarnClient;
 
 /// <summary>An ordered list of fields: a message body or a struct.</summary>

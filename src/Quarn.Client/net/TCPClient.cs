@@ -468,32 +468,31 @@ public sealed class TCPClient : ISocketClient
         s.Push(f);
         s.PushInteger(id);
         int nargs = 1;
+        string failed = "CallDisConnectFunc Error";
         switch (m.ev)
         {
             case TCPEvent.NET_CONNECT_SUCCEED:
                 s.PushString(server_host);
                 s.PushInteger(server_port);
                 nargs = 3;
+                failed = "CallConnectFunc Error";
                 break;
             case TCPEvent.NET_RECE_SUCCEED:
                 s.PushInteger(m.cmd);
                 s.PushBytes(m.data is null ? default : m.data.AsSpan(0, m.size));
                 nargs = 3;
+                failed = "CallReceiveFunc Error";
                 break;
             case TCPEvent.NET_SEND_FAIL or TCPEvent.NET_REVC_FAIL:
                 s.PushInteger((int)m.ev);
                 nargs = 2;
+                failed = "mReConnectFunc Error";
                 break;
         }
         if (!lua.PCall(nargs, 0, out _))
         {
-            switch (m.ev)
-            {
-                case TCPEvent.NET_CONNECT_SUCCEED: Log.Error("======================> CallConnectFunc Error"); break;
-                case TCPEvent.NET_CONNECT_FAIL: Log.Warning("======================> CallDisConnectFunc Error"); break;
-                case TCPEvent.NET_RECE_SUCCEED: Log.Warning("======================> CallReceiveFunc Error"); break;
-                default: Log.Warning("======================> mReConnectFunc Error"); break;
-            }
+            if (m.ev == TCPEvent.NET_CONNECT_SUCCEED) Log.Error("======================> " + failed);
+            else Log.Warning("======================> " + failed);
         }
         s.SetTop(top);
     }

@@ -1,6 +1,3 @@
-using Quarn.Engine.Assets;
-using Quarn.Engine.Core;
-
 namespace QuarnClient;
 
 /// <summary>A bone and the names below it, as authored; not read at run time.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarn.Engine.Core;
 
 namespace QuarnClient;
 

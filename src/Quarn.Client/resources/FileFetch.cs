@@ -1,8 +1,3 @@
-using System.Net.Http;
-using Quarn.Engine.Logging;
-using Quarn.Engine.Routines;
-using Quarn.Engine.Timing;
-
 namespace QuarnClient;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quarn.Engine.Logging;
 
 namespace QuarnClient;
 

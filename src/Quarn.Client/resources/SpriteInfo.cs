@@ -1,6 +1,3 @@
-using Quarn.Engine.Core;
-using Quarn.Engine.UI;
-
 namespace QuarnClient;
 
 /// <summary>Which sprite of which atlas bundle an image node of a UI object shows.</summary>

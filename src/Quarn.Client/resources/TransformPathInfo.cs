@@ -1,6 +1,3 @@
-using Quarn.Engine.Core;
-using Quarn.Engine.UI;
-
 namespace QuarnClient;
 
 /// <summary>A named part of a UI object and its path below the root.</summary>

@@ -1,5 +1,3 @@
-using Quarn.Engine.Routines;
-
 namespace QuarnClient;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Quarn.Engine.Core;
-using Quarn.Engine.Timing;
 using Quarn.Engine.UI;
 
 namespace QuarnClient;

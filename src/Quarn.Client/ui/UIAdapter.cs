@@ -4,9 +4,6 @@ using Quarn.Engine.UI;
 
 namespace QuarnClient;
 
-// The three text effects read the label's mesh as a triangle stream of six vertices per character:
-// top-left, top-right, bottom-right, bottom-right, bottom-left, top-left (the generator's quad order).
-
 /// <summary>
 /// Keeps the UI root fitted to the window: when the screen size changes (before the game plays) it
 /// matches the scaler to height for screens wider than the design and to width otherwise, and a

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarn.Engine.Logging;
 using Quarn.Engine.UI;
 
 namespace QuarnClient;

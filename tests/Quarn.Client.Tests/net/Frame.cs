@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Quarn.Client.Tests.Net;
 
 /// <summary>One frame as the server read it: the length field, the message number, the body and when it arrived (stopwatch ticks).</summary>

@@ -1,6 +1,3 @@
-using Quarn.Engine.Lua;
-using QuarnClient;
-
 namespace Quarn.Client.Tests.Net;
 
 /// <summary>One call of a script function, as the recording handlers saw it.</summary>

@@ -116,7 +116,7 @@ public sealed class PlaybackTests : NetTestBase
         int id = ConnectTo(server);
         Directory.CreateDirectory(Persistent.File("appdata/Records"));
         File.WriteAllText(Persistent.File("appdata/Records/here.txt"), "0:5:9\n");
-        WriteRecord("here", "0:6:\n"); // the packaged folder is no longer the application data folder
+        WriteRecord("here", "0:6:\n"); // a decoy: in this test the usual packaged folder is not the application data folder
         Run($"net:Play({id}, 'here')");
         Net.Update();
         Assert.Equal([(5L, "09")], Played(id).Select(e => (e.Value, Convert.ToHexString(e.Body!))));

@@ -1,5 +1,3 @@
-using Quarn.Engine.Assets;
-using Quarn.Engine.Assets.Bundles;
 using Quarn.Engine.Core;
 using QuarnClient;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Assets.Bundles;
-using Quarn.Engine.Core;
 using Quarn.Engine.Logging;
 using QuarnClient;
 

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Assets.Bundles;
 using Quarn.Engine.Core;
-using QuarnClient;
 
 namespace Quarn.Client.Tests.RawResources;
 

@@ -1,3 +1,4 @@
+using Quarn.Client.Tests.Core;
 using Quarn.Engine.Assets.Bundles;
 using Quarn.Engine.Audio;
 using Quarn.Engine.Core;
@@ -29,13 +30,8 @@ public sealed class DescriptionAssetTests : AssetManagerTest
         base.OnDispose();
     }
 
-    private static string FixtureFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quarn.slnx")))
-                return Path.Combine(dir.FullName, "tests", "Quarn.Client.Tests", "resources", "fixtures", "descriptions");
-        throw new InvalidOperationException("repository root not found");
-    }
+    private static string FixtureFolder() =>
+        Path.Combine(SampleContent.RepoRoot(), "tests", "Quarn.Client.Tests", "resources", "fixtures", "descriptions");
 
     private static void BundleWriterPack()
     {

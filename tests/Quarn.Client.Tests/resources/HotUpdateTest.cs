@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using Quarn.Client.Tests.Core;
-using TestServer = Quarn.DevServer.DevServer;
 using QuarnClient;
+using TestServer = Quarn.DevServer.DevServer;
 
 namespace Quarn.Client.Tests.HotUpdate;
 

@@ -1,7 +1,3 @@
-using Quarn.Engine.Assets;
-using Quarn.Engine.Assets.Bundles;
-using Quarn.Engine.Core;
-using Quarn.Engine.Hosting;
 using QuarnClient;
 
 namespace Quarn.Client.Tests.RawResources;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using QuarnClient;
 
 namespace Quarn.Client.Tests.Scene;
 

@@ -1,4 +1,3 @@
-using Quarn.Engine.Logging;
 using QuarnClient;
 
 namespace Quarn.Client.Tests.Scene;

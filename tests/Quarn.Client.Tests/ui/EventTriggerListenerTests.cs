@@ -1,4 +1,3 @@
-using Quarn.Engine.Core;
 using Quarn.Engine.Platform;
 using Quarn.Engine.UI;
 using QuarnClient;
@@ -80,7 +79,7 @@ public sealed class EventTriggerListenerTests : UiTest
         var l = EventTriggerListener.Get(Box("box", canvas, 100, 100, 100, 100).transform);
         l.onClick = () => _calls.Add("click");
         if (withDouble) l.onDoubleClick = () => _calls.Add("double");
-        // Past the first double-click window of the game: the last click time starts at zero.
+        // Clear of the game's first double-click window (a first click inside it is a case of its own).
         Advance(0.5);
 
         Click(150, 150);

@@ -13,11 +13,8 @@ public sealed class PointerListenerInputTests : UiTest
     [Fact]
     public void A_mouse_click_on_an_empty_container_reaches_its_click_callback()
     {
-        var canvasGo = new GameObject("canvas", typeof(RectTransform));
-        canvasGo.AddComponent<Canvas>();
-        canvasGo.AddComponent<GraphicHitTester>();
-        new GameObject("events").AddComponent<EventSystem>();
-        var box = Element("box", canvasGo.transform, new Vector2(100, 100));
+        var (canvas, _) = PointerScene();
+        var box = Element("box", canvas, new Vector2(100, 100));
         var clicks = new List<Vector2>();
         TransformExtensions.AddClickEventListener(box, (x, y) => clicks.Add(new Vector2(x, y)));
         Host.Step();

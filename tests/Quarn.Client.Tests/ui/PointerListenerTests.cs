@@ -13,7 +13,7 @@ public sealed class PointerListenerTests : UiTest
 
     private ClickEventTriggerListener Listener()
     {
-        // Past the first double-click window of the game: the last click time starts at zero.
+        // Clear of the game's first double-click window (a first click inside it is a case of its own).
         Advance(0.5);
         _start = Time.time;
         var l = ClickEventTriggerListener.Get(Element("button", null, new Vector2(100, 40)));

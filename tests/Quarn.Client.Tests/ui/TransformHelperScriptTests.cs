@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quarn.Engine.Core;
 using Quarn.Engine.Lua;
-using QuarnClient;
 
 namespace Quarn.Client.Tests.UI;
 

@@ -1,5 +1,3 @@
-using Quarn.Engine.Lua;
-
 namespace QuarnClient;
 
 /// <summary>A profiler interface for the scripts; inert in this client (its native handle is never set).</summary>

@@ -1,5 +1,3 @@
-using Quarn.Engine.Platform;
-
 namespace QuarnClient;
 
 /// <summary>The engine log for the scripts ("Engine.Debug"); like every log line, written only when "LogEnable" is set.</summary>

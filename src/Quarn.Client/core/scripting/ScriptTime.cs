@@ -1,5 +1,3 @@
-using Quarn.Engine.Platform;
-
 namespace QuarnClient;
 
 /// <summary>

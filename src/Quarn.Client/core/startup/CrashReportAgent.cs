@@ -1,5 +1,3 @@
-using Quarn.Engine.Platform;
-
 namespace QuarnClient;
 
 /// <summary>The crash-report agent of the device side; the configuration switches its exception handler on.</summary>

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using Quarn.Engine.Core;
 using Quarn.Engine.Logging;
 
 namespace QuarnClient;
@@ -18,7 +20,8 @@ public static class ServiceMgr
     /// <summary>Observer of each report position; tests and tools may watch it.</summary>
     public static Action<int>? Sender;
 
-    private static bool _toldReportsOff;
+    /// <summary>The runs (worlds) already told that their reports are off; an entry goes with its world.</summary>
+    private static readonly ConditionalWeakTable<World, string> ToldReportsOff = new();
 
     /// <summary>Builds and sends the report for <paramref name="pos"/>.</summary>
     public static void OnSendHttpPost(int pos)
@@ -31,14 +34,11 @@ public static class ServiceMgr
             if (string.IsNullOrEmpty(root))
             {
                 // The development road runs without an administration server: there the reports are
-                // off, said once. Elsewhere a missing address is a configuration fault.
+                // off, said once a run. Elsewhere a missing address is a configuration fault.
                 if (!GameConfig.IsDevMode())
                     Log.Error("GetServerInfo Error: DitchID Or RootUrl is Null!");
-                else if (!_toldReportsOff)
-                {
-                    _toldReportsOff = true;
+                else if (ToldReportsOff.TryAdd(World.Current, "told"))
                     Log.Info("ServiceMgr: no \"ServerUrl\" in development mode; tracking reports are not sent");
-                }
                 return;
             }
             string channelId = GameConfig.GetClientConfig("ChannelID", "1");

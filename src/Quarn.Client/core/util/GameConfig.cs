@@ -9,8 +9,11 @@ namespace QuarnClient;
 /// </summary>
 public static partial class GameConfig
 {
-    private const string PlainConfigFile = "configx.game";
-    private const string CipherConfigFile = "config.game";
+    /// <summary>The client settings in plain text; the host also looks for it to tell built content apart.</summary>
+    public const string PlainConfigFile = "configx.game";
+
+    /// <summary>The client settings enciphered, read when the plain file is missing or empty.</summary>
+    public const string CipherConfigFile = "config.game";
     private const string StringTableFile = "string_config.json";
     private const string LanguageCodeKey = "LanguageCode";
     private const string AudioLanguageCodeKey = "AudioLanguageCode";

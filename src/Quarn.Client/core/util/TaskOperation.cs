@@ -1,6 +1,3 @@
-using System.Text;
-using Quarn.Engine.Logging;
-
 namespace QuarnClient;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using ICSharpCode.SharpZipLib.BZip2;
-using ICSharpCode.SharpZipLib.Zip;
-using Quarn.Engine.Logging;
-
 namespace QuarnClient;
 
 /// <summary>

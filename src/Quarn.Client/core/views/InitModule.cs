@@ -1,9 +1,3 @@
-using Quarn.Engine.Assets;
-using Quarn.Engine.Core;
-using Quarn.Engine.Logging;
-using Quarn.Engine.Platform;
-using Quarn.Engine.UI;
-
 namespace QuarnClient;
 
 /// <summary>

@@ -1,9 +1,3 @@
-using Quarn.Engine.Core;
-using Quarn.Engine.Logging;
-using Quarn.Engine.Platform;
-using Quarn.Engine.Rendering;
-using Quarn.Engine.UI;
-
 namespace QuarnClient;
 
 /// <summary>One placement: parent and node sizes and the pivot-corrected offsets.</summary>

@@ -1,10 +1,3 @@
-using Quarn.Engine.Assets;
-using Quarn.Engine.Core;
-using Quarn.Engine.Logging;
-using Quarn.Engine.Platform;
-using Quarn.Engine.Tweening;
-using Quarn.Engine.UI;
-
 namespace QuarnClient;
 
 /// <summary>The splash picture sequence, stepped once per frame by the application delegate.</summary>

@@ -1,3 +1,4 @@
+using Quarn.Client.Tests.Core;
 using Quarn.Engine.Logging;
 using QuarnClient;
 
@@ -241,7 +242,7 @@ public sealed class ScriptManagerTests : ScriptBootTest
     [Fact]
     public void TheBuiltSampleScriptsReachPlayingAndUpdateEveryFrame()
     {
-        var source = Path.Combine(RepoRoot(), "content", "scripts");
+        var source = Path.Combine(SampleContent.RepoRoot(), "content", "scripts");
         foreach (var file in Directory.EnumerateFiles(source, "*.lua", SearchOption.AllDirectories))
             WriteScript(Path.GetRelativePath(source, file), File.ReadAllText(file));
         WriteScript("bundle_deps.lua", "return { [\"ui/ui_initial.ab\"] = { \"default.ab\" } }");
@@ -253,12 +254,5 @@ public sealed class ScriptManagerTests : ScriptBootTest
         Assert.True(Logs.Contains("[game] Update: 60 calls in 60 frames since Start (every frame)"), string.Join("\n", Logs.Messages.Where(m => m.StartsWith("[game]", StringComparison.Ordinal))));
         Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[game] script error", StringComparison.Ordinal));
         Assert.Equal("1", UserRecord.Instance.GetString("SampleRuns", ""));
-    }
-
-    internal static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quarn.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -1,5 +1,4 @@
-using System.Text;
-using Quarn.DevServer;
+using Quarn.Engine.Hosting;
 using QuarnClient;
 
 namespace Quarn.Client.Tests.HotUpdate;
@@ -45,6 +44,18 @@ public sealed class TrackingReportTests : HotUpdateTest
         Assert.Equal(errors, Logs.Messages.Count(m => m == "GetServerInfo Error: DitchID Or RootUrl is Null!"));
         Assert.True(Logs.Messages.Count(m => m.Contains("tracking reports are not sent", StringComparison.Ordinal)) <= (errors == 0 ? 1 : 0));
         Assert.Equal([1, 2, 3], ServiceMgr.SentPositions.TakeLast(3));
+    }
+
+    [Fact]
+    public void EachRunSaysOnceThatItsReportsAreOff()
+    {
+        GameConfig.SetClientConfig("GameMode", "dev");
+        for (int run = 1; run <= 2; run++)
+        {
+            using var host = new HeadlessHost(1.0 / 30.0, new HostOptions { Audio = false });
+            for (int pos = 1; pos <= 3; pos++) ServiceMgr.OnSendHttpPost(pos);
+            Assert.Equal(run, Logs.Messages.Count(m => m.Contains("tracking reports are not sent", StringComparison.Ordinal)));
+        }
     }
 
     [Fact]

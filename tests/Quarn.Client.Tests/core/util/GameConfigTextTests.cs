@@ -1,4 +1,3 @@
-using System.Text;
 using Quarn.Engine.Logging;
 using QuarnClient;
 

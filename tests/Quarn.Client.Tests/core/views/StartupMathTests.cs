@@ -1,7 +1,4 @@
 using System.Numerics;
-using Quarn.Client.Tests.Core;
-using Quarn.Engine.Core;
-using Quarn.Engine.UI;
 using QuarnClient;
 
 namespace Quarn.Client.Tests.StartupViews;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Quarn.BundleTool;
 using Quarn.Client.Tests.Core;
 using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
@@ -18,23 +17,10 @@ namespace Quarn.Client.Tests.StartupViews;
 /// </summary>
 public sealed class StartupMsgBoxWindowTests : ClientBootTest, IClassFixture<DisplayFixture>
 {
-    private static readonly Lazy<string> Built = new(() =>
-    {
-        string outDir = Path.Combine(Path.GetTempPath(), "quarn-msgbox-window-" + Environment.ProcessId);
-        if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
-        ContentBuilder.Build(Path.Combine(RepoRoot(), "content"), outDir);
-        return outDir;
-    });
-
     [DisplayFact]
     public void TheRefusedConnectionBoxTakesRealClicksOnItsButtons()
     {
-        foreach (var f in Directory.EnumerateFiles(Built.Value, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(Packaged.Path, Path.GetRelativePath(Built.Value, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(f, dest, true);
-        }
+        SampleContent.CopyTo(Packaged.Path);
         var config = DevConfig();
         config["GameMode"] = "release";
         config["UpdateResEnable"] = true;
@@ -116,12 +102,5 @@ public sealed class StartupMsgBoxWindowTests : ClientBootTest, IClassFixture<Dis
             host.Step();
             Thread.Sleep(1);
         }
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quarn.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
     }
 }

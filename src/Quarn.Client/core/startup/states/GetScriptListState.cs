@@ -1,5 +1,3 @@
-using Quarn.Engine.Logging;
-
 namespace QuarnClient;
 
 public sealed class GetScriptListState : UpdateStepState

@@ -1,4 +1,3 @@
-using Quarn.Engine.Logging;
 using Quarn.Engine.Platform;
 
 namespace QuarnClient;

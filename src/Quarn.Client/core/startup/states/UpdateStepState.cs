@@ -1,5 +1,3 @@
-using Quarn.Engine.Logging;
-
 namespace QuarnClient;
 
 /// <summary>Shared behaviour of the states that drive one hot-update step.</summary>
