@@ -50,4 +50,21 @@ public sealed class Mesh : AssetObject
     }
 
     public void MarkChanged() => Version++;
+
+    /// <summary>A copy with its own arrays.</summary>
+    public Mesh Clone()
+    {
+        var copy = new Mesh
+        {
+            name = name,
+            vertices = (Vector3[])vertices.Clone(),
+            normals = (Vector3[])normals.Clone(),
+            uv = (Vector2[])uv.Clone(),
+            uv2 = (Vector2[])uv2.Clone(),
+            colors = (Color[])colors.Clone(),
+        };
+        copy.SubMeshes.Clear();
+        foreach (var sm in SubMeshes) copy.SubMeshes.Add((int[])sm.Clone());
+        return copy;
+    }
 }

@@ -69,7 +69,9 @@ public static class RawResources
         foreach (var go in World.Current.RootObjects) yield return go;
         foreach (var r in ExtraRoots) yield return r;
         foreach (var b in LoadedBundle.AllLoaded()) yield return b.Manifest;
-        foreach (var v in Shader.GlobalProperties.Values) yield return v;
+        foreach (var v in World.Current.RenderState.Globals.Textures) yield return v;
+        foreach (var l in World.Current.RenderState.Environment.lightmaps) { if (l.color is { } c) yield return c; if (l.shadowMask is { } s) yield return s; }
+        if (World.Current.RenderState.Environment.skybox is { } sky) yield return sky;
     }
 
     private sealed class SweepOperation : BackgroundOperation

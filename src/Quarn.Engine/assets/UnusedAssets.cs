@@ -61,7 +61,7 @@ internal static class UnusedAssets
                 foreach (var child in go.transform.Children) Push(stack, marked, child.gameObject);
                 return;
             case Material m:
-                foreach (var v in m.Properties.Values) Push(stack, marked, v);
+                foreach (var v in m.Textures) Push(stack, marked, v);
                 Push(stack, marked, m.shader);
                 return;
             case IDictionary d:

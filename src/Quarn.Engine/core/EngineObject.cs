@@ -20,6 +20,9 @@ public abstract class EngineObject
 
     public virtual string name { get; set; } = "";
 
+    /// <summary>Whether tools show it and scenes save it.</summary>
+    public StorageFlags storageFlags { get; set; }
+
     /// <summary>True once destruction was requested (the object may still be torn down at the end of the frame).</summary>
     public bool IsDestroyRequested { get; internal set; }
 

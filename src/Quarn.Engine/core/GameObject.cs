@@ -74,6 +74,9 @@ public sealed class GameObject : EngineObject
 
     public string tag { get; set; } = "Untagged";
 
+    /// <summary>Marks an object that never moves (static batches and baked lighting rely on it).</summary>
+    public bool isStatic { get; set; }
+
     public int layer
     {
         get => _layer;

@@ -23,6 +23,9 @@ public static class Application
 
     public static bool isQuitRequested => S.QuitRequested;
 
+    /// <summary>True in the running game; false while content is edited (authoring code applies its state at once instead of recording it).</summary>
+    public static bool isPlaying { get => S.Playing; set => S.Playing = value; }
+
     /// <summary>How much of each frame background asset work may take.</summary>
     public static LoadingPriority backgroundLoadingPriority { get => S.BackgroundLoadingPriority; set => S.BackgroundLoadingPriority = value; }
 

@@ -8,6 +8,7 @@ internal sealed class RunFlags
 {
     public int TargetFrameRate = -1;
     public bool QuitRequested;
+    public bool Playing = true;
     public LoadingPriority BackgroundLoadingPriority = LoadingPriority.Normal;
     public Action? LowMemory;
 }

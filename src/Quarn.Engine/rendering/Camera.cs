@@ -12,7 +12,7 @@ namespace Quarn.Engine.Rendering;
 /// Screen points are pixels from the lower-left corner of the screen; viewport points are 0..1 over the
 /// camera's <see cref="rect"/>; the z of either is the distance in front of the camera in world units.
 /// </summary>
-public class Camera : FrameBehaviour
+public partial class Camera : FrameBehaviour
 {
     public ClearMode clearFlags { get; set; } = ClearMode.Skybox;
     public Color backgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 0f);
@@ -86,17 +86,33 @@ public class Camera : FrameBehaviour
     protected internal override void OnDestroy() => OwnList.Remove(this);
 
     /// <summary>World-to-view: the inverse of the camera's placement with Z flipped to GL's -Z forward.</summary>
-    public Matrix4x4 worldToCameraMatrix =>
-        transform.worldToLocalMatrix * Matrix4x4.CreateScale(1, 1, -1);
+    /// <remarks>Setting it fixes the view until <see cref="ResetWorldToCameraMatrix"/>.</remarks>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get => _customView ?? transform.worldToLocalMatrix * Matrix4x4.CreateScale(1, 1, -1);
+        set => _customView = value;
+    }
+
+    private Matrix4x4? _customView;
+    private Matrix4x4? _customProjection;
+
+    /// <summary>The view follows the transform again.</summary>
+    public void ResetWorldToCameraMatrix() => _customView = null;
+
+    /// <summary>The projection follows the camera's settings again.</summary>
+    public void ResetProjectionMatrix() => _customProjection = null;
 
     public Matrix4x4 cameraToWorldMatrix =>
-        Matrix4x4.CreateScale(1, 1, -1) * transform.localToWorldMatrix;
+        _customView is { } v && Matrix4x4.Invert(v, out var inv) ? inv : Matrix4x4.CreateScale(1, 1, -1) * transform.localToWorldMatrix;
 
     /// <summary>View space to GL clip space (x, y, z in -1..1 after the divide by w).</summary>
+    /// <remarks>Setting it fixes the projection until <see cref="ResetProjectionMatrix"/>.</remarks>
     public Matrix4x4 projectionMatrix
     {
+        set => _customProjection = value;
         get
         {
+            if (_customProjection is { } custom) return custom;
             float n = MathF.Max(nearClipPlane, 1e-5f), f = MathF.Max(farClipPlane, n + 1e-4f);
             float a = aspect;
             return orthographic

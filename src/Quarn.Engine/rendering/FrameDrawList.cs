@@ -17,6 +17,58 @@ public sealed class FrameDrawList
 
     public readonly List<DrawPass> Passes = [];
 
+    private RenderStep[] _steps = new RenderStep[256];
+    private BoundValue[] _values = new BoundValue[1024];
+    private System.Numerics.Matrix4x4[] _instances = new System.Numerics.Matrix4x4[1024];
+
+    public int StepCount { get; private set; }
+    public int ValueCount { get; private set; }
+    public int InstanceMatrixCount { get; private set; }
+
+    /// <summary>Steps before this index were handed to the backend already (a read-back submits early).</summary>
+    public int SubmittedSteps;
+
+    /// <summary>The frame's steps in the order they run.</summary>
+    public ReadOnlySpan<RenderStep> Steps => _steps.AsSpan(0, StepCount);
+
+    public ReadOnlySpan<BoundValue> Values => _values.AsSpan(0, ValueCount);
+
+    public ReadOnlySpan<System.Numerics.Matrix4x4> InstanceMatrices => _instances.AsSpan(0, InstanceMatrixCount);
+
+    /// <summary>UI batches that <see cref="RenderStepKind.DrawUI"/> steps draw.</summary>
+    public readonly List<DrawBatch> UIBatches = [];
+
+    public ref RenderStep AddStep(RenderStepKind kind)
+    {
+        if (StepCount == _steps.Length) Array.Resize(ref _steps, _steps.Length * 2);
+        ref var step = ref _steps[StepCount++];
+        step = default;
+        step.Kind = kind;
+        return ref step;
+    }
+
+    /// <summary>Room for <paramref name="count"/> more values; returns the first index.</summary>
+    public Span<BoundValue> ReserveValues(int count, out int start)
+    {
+        if (ValueCount + count > _values.Length)
+            Array.Resize(ref _values, Math.Max(_values.Length * 2, ValueCount + count));
+        start = ValueCount;
+        ValueCount += count;
+        return _values.AsSpan(start, count);
+    }
+
+    /// <summary>Gives back the unused tail of the last reservation.</summary>
+    public void TrimValues(int newCount) => ValueCount = Math.Clamp(newCount, 0, ValueCount);
+
+    public Span<System.Numerics.Matrix4x4> ReserveInstances(int count, out int start)
+    {
+        if (InstanceMatrixCount + count > _instances.Length)
+            Array.Resize(ref _instances, Math.Max(_instances.Length * 2, InstanceMatrixCount + count));
+        start = InstanceMatrixCount;
+        InstanceMatrixCount += count;
+        return _instances.AsSpan(start, count);
+    }
+
     public int ScreenWidth;
     public int ScreenHeight;
 
@@ -26,6 +78,11 @@ public sealed class FrameDrawList
     {
         VertexCount = 0;
         Passes.Clear();
+        // Steps hold references (meshes, textures, cameras): drop them so a finished frame keeps nothing alive.
+        Array.Clear(_steps, 0, StepCount);
+        Array.Clear(_values, 0, ValueCount);
+        StepCount = ValueCount = InstanceMatrixCount = SubmittedSteps = 0;
+        UIBatches.Clear();
     }
 
     /// <summary>Room for <paramref name="count"/> more vertices; returns the span to write them into.</summary>

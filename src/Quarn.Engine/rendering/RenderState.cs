@@ -1,10 +1,20 @@
 namespace Quarn.Engine.Rendering;
 
-/// <summary>What one world draws with: its enabled cameras and the effects drawn outside canvases.</summary>
+/// <summary>What one world draws with: its enabled cameras, the effects drawn outside canvases, the shader globals, the active target.</summary>
 internal sealed class RenderState
 {
     /// <summary>Enabled cameras in enabling order (<see cref="Camera.allCameras"/> sorts them).</summary>
     public readonly List<Camera> Cameras = [];
 
     public readonly List<ParticleSpawner> Particles = [];
+
+    public readonly ShaderGlobals Globals = new();
+
+    public readonly SceneEnvironment Environment = new();
+
+    public readonly TargetPool Pool = new();
+
+    public TargetTexture? ActiveTarget;
+
+    public Camera? CurrentCamera;
 }

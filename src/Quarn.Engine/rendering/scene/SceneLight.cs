@@ -1,0 +1,15 @@
+using Quarn.Engine.Core;
+
+namespace Quarn.Engine.Rendering;
+
+/// <summary>
+/// A light. A directional light shines along its transform's forward axis; lit shaders use the
+/// brightest enabled directional light of the world.
+/// </summary>
+public sealed class SceneLight : FrameBehaviour
+{
+    public LightKind kind { get; set; } = LightKind.Directional;
+    public Color color { get; set; } = Color.white;
+    public float intensity { get; set; } = 1f;
+    public int cullingMask { get; set; } = -1;
+}

@@ -1,0 +1,84 @@
+using Quarn.Engine.Assets;
+using Quarn.Engine.Logging;
+
+namespace Quarn.Engine.Rendering;
+
+/// <summary>
+/// Chooses what a draw runs and with which values, at the moment it is recorded: the shader level by
+/// level of detail, the variant by keywords (the material's before the globals'), and for every uniform
+/// of the pass its value from, in this order, the draw's own engine values, the value block, the
+/// material, the globals and the shader's default.
+/// </summary>
+public static class DrawResolver
+{
+    private static readonly HashSet<string> WarnedNoLevel = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The first level whose level of detail is at most the smaller of the shader's and the global
+    /// maximum; null (logged once per shader) when there is none.
+    /// </summary>
+    public static ShaderLevel? ChooseLevel(Shader shader, ShaderGlobals globals)
+    {
+        int max = Math.Min(shader.maximumLOD, globals.MaximumLod);
+        foreach (var level in shader.Levels)
+            if (level.Lod <= max) return level;
+        bool first;
+        lock (WarnedNoLevel) first = WarnedNoLevel.Add(shader.name + "@" + max);
+        if (first) Log.Warning($"Shader '{shader.name}' has no level at or below {max}; what it draws is left out.");
+        return null;
+    }
+
+    /// <summary>The variant of a pass for a material under the current global keywords.</summary>
+    public static ShaderVariant ChooseVariant(ShaderPass pass, Material? material, ShaderGlobals globals)
+    {
+        var sets = pass.Shader?.KeywordSets ?? [];
+        long code = 0, place = 1;
+        foreach (var set in sets)
+        {
+            int pick = Pick(set, material, globals);
+            code += pick * place;
+            place *= Math.Max(1, set.Count);
+        }
+        return pass.Variant(code);
+    }
+
+    private static int Pick(IReadOnlyList<string> set, Material? material, ShaderGlobals globals)
+    {
+        if (material is not null)
+            for (int i = 0; i < set.Count; i++)
+                if (IsKeyword(set[i]) && material.IsKeywordEnabled(set[i])) return i;
+        for (int i = 0; i < set.Count; i++)
+            if (IsKeyword(set[i]) && globals.IsKeywordEnabled(set[i])) return i;
+        // Nothing switched on: the set's "none" entry when it has one, else its first keyword.
+        for (int i = 0; i < set.Count; i++)
+            if (!IsKeyword(set[i])) return i;
+        return 0;
+    }
+
+    private static bool IsKeyword(string k) => k.Length > 0 && k != "_";
+
+    /// <summary>
+    /// Writes one value per uniform of <paramref name="pass"/> into the frame's value arena and returns
+    /// where they are. A uniform nothing gives a value to gets an unset value, which the backend uploads
+    /// as zero (a sampler: a white texture), so a program never keeps a previous draw's value.
+    /// </summary>
+    public static (int start, int count) Resolve(FrameDrawList list, ShaderPass pass, ValueBlock? drawValues, ValueBlock? block,
+        Material? material, ShaderGlobals globals)
+    {
+        var uniforms = pass.Uniforms;
+        var span = list.ReserveValues(uniforms.Count, out int start);
+        var shader = pass.Shader;
+        for (int i = 0; i < uniforms.Count; i++)
+        {
+            int id = uniforms[i].PropertyId;
+            ShaderValue v;
+            if (drawValues is not null && drawValues.TryGet(id, out v)) { }
+            else if (block is not null && block.TryGet(id, out v)) { }
+            else if (material is not null && material.TryGetValue(id, out v)) { }
+            else if (globals.TryGet(id, out v)) { }
+            else v = shader?.FindProperty(id)?.Default ?? default;
+            span[i] = new BoundValue(i, v);
+        }
+        return (start, uniforms.Count);
+    }
+}
