@@ -17,4 +17,13 @@ internal sealed class RenderState
     public TargetTexture? ActiveTarget;
 
     public Camera? CurrentCamera;
+
+    /// <summary>The steps of the frame being recorded.</summary>
+    public readonly FrameDrawList Frame = new();
+
+    /// <summary>The frame number <see cref="Frame"/> belongs to (-1: none yet).</summary>
+    public int FrameNumber = -1;
+
+    /// <summary>The backend that submits (null headless).</summary>
+    public IRenderDevice? Device;
 }
