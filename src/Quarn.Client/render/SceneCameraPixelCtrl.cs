@@ -129,7 +129,10 @@ public sealed class SceneCameraPixelCtrl : FrameBehaviour
         if (mat is null) CreateRectMaterial();
         ReleaseTarget();
         state = lastState;
-        OnStateModify();
+        // The scale is applied afresh, and counted as applied: a later request for full size (the state
+        // the disabling left behind) must still undo it.
+        curState = -1;
+        CheckState();
     }
 
     protected override void OnDisable()

@@ -120,7 +120,31 @@ public static class ClientBindings
         RegisterHotUpdate,
         UiBindings.Register,
         RegisterStartupViews,
+        RegisterRenderQuality,
     ];
+
+    public static readonly IReadOnlySet<string> SceneCameraPixelCtrlMembers = Names(
+        nameof(SceneCameraPixelCtrl.SetState), nameof(SceneCameraPixelCtrl.SetStartUp), nameof(SceneCameraPixelCtrl.GetStartUp),
+        nameof(SceneCameraPixelCtrl.SetMainCamera), nameof(SceneCameraPixelCtrl.SetUICamera), nameof(SceneCameraPixelCtrl.SetPixel),
+        nameof(SceneCameraPixelCtrl.SetShader));
+
+    public static readonly IReadOnlySet<string> ShaderLevelCtrlMembers = Names(
+        nameof(ShaderLevelCtrl.GetQualityLevel), nameof(ShaderLevelCtrl.SetStartUp), nameof(ShaderLevelCtrl.SetQuality),
+        nameof(ShaderLevelCtrl.SetLodLevel), nameof(ShaderLevelCtrl.Refresh), nameof(ShaderLevelCtrl.SetMatcap),
+        nameof(ShaderLevelCtrl.UpdateLodLevel));
+
+    private static void RegisterRenderQuality(LuaState lua)
+    {
+        // Scripts pass the scale as its number; the enumeration form is the host's.
+        lua.RegisterClass(typeof(SceneCameraPixelCtrl), new LuaClassOptions
+        {
+            LuaName = Namespace + nameof(SceneCameraPixelCtrl),
+            Style = ResultStyle.Plain,
+            Only = SceneCameraPixelCtrlMembers,
+            OverloadFilter = m => m.Name != nameof(SceneCameraPixelCtrl.SetState) || m.GetParameters()[0].ParameterType == typeof(int),
+        });
+        Class(lua, typeof(ShaderLevelCtrl), ShaderLevelCtrlMembers);
+    }
 
     public static readonly IReadOnlySet<string> UIManagerMembers = Names(
         nameof(UIManager.GetInstance), nameof(UIManager.Start), nameof(UIManager.GetCamera), nameof(UIManager.CreateLayout),
