@@ -208,8 +208,8 @@ public sealed class VrokSH9
     }
 
     /// <summary>
-    /// The same on a picture texture. Its rows are stored from the bottom, as GL's texture coordinates
-    /// start there, so the orientation flag passed on is false.
+    /// The same on a picture texture. Its rows are stored from the bottom, so the top of the picture (the
+    /// sky straight up) is the last row: the orientation flag passed on is the one that reads it there.
     /// </summary>
     public static Vector3[] sphericalHarmonicsFromHDRI(Texture tex, bool GrammaSpace, bool sleep)
     {
@@ -231,7 +231,7 @@ public sealed class VrokSH9
                 Log.Warning($"VrokSH9: {tex.name} ({tex.GetType().Name}) has no readable pixels; nothing projected");
                 return new Vector3[9];
         }
-        return sphericalHarmonicsFromHDRI(pixels, tex.width, tex.height, GrammaSpace, sleep, graphicsUVStartsAtTop: false);
+        return sphericalHarmonicsFromHDRI(pixels, tex.width, tex.height, GrammaSpace, sleep, graphicsUVStartsAtTop: true);
     }
 
     private static Vector3[] Project(int n, bool gamma, Func<int, int, int, Vector3, Color> colourAt, Action<int>? afterRow)
