@@ -42,6 +42,9 @@ public static class BundleCommands
         Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(UIPrefabDesc), typeof(UIPrefabDesc));
         Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(ParticlePrefabDesc), typeof(ParticlePrefabDesc));
         Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(AudioDesc), typeof(AudioDesc));
+        Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(ShaderDesc), typeof(ShaderDesc));
+        Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(MaterialDesc), typeof(MaterialDesc));
+        Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(ShaderRuleDesc), typeof(ShaderRuleDesc));
     }
 
     /// <summary>The manifest and asset list of a packed bundle, as text.</summary>

@@ -236,6 +236,8 @@ public sealed partial class AssetManager : Singleton<AssetManager>
 
     public ModelPrefabDesc? GetModelPrefabDesc(string bundleName, string assetName) => GetAssetObjWithType<ModelPrefabDesc>(bundleName, assetName);
 
+    public ShaderDesc? GetShaderDesc(string bundleName, string assetName) => GetAssetObjWithType<ShaderDesc>(bundleName, assetName);
+
     /// <summary>A scene-object template; instantiate it to use it.</summary>
     public GameObject? GetGameObject(string bundleName, string assetName) => GetAssetObjWithType<GameObject>(bundleName, assetName);
 

@@ -18,6 +18,9 @@ public static class Application
     /// <summary>The read-only packaged data folder (the bundled content).</summary>
     public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The application's own data folder (the authoring and profiling tools read and write below it).</summary>
+    public static string dataPath { get; set; } = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+
     /// <summary>The writable folder that survives between runs (downloads, records).</summary>
     public static string persistentDataPath { get; set; } = DefaultPersistentPath();
 

@@ -92,7 +92,7 @@ public static class ClientBindings
         // the typed getters that exist so far
         nameof(AssetManager.GetTexture2D), nameof(AssetManager.GetMaterial), nameof(AssetManager.GetUIPrefabDesc),
         nameof(AssetManager.GetUIAtlasDesc), nameof(AssetManager.GetModelPrefabDesc), nameof(AssetManager.GetParticlePrefabDesc),
-        "GetShaderDesc", "GetMapDesc", "GetCGDirector", nameof(AssetManager.GetGameObject), nameof(AssetManager.GetFont),
+        nameof(AssetManager.GetShaderDesc), "GetMapDesc", "GetCGDirector", nameof(AssetManager.GetGameObject), nameof(AssetManager.GetFont),
         nameof(AssetManager.GetMesh), nameof(AssetManager.GetTextAsset),
         "GetNavMeshData", nameof(AssetManager.GetAudioClipAsset), "GetTMPFontAsset",
         // streaming files
@@ -121,6 +121,7 @@ public static class ClientBindings
         UiBindings.Register,
         RegisterStartupViews,
         RegisterRenderQuality,
+        RegisterRenderSettings,
     ];
 
     public static readonly IReadOnlySet<string> SceneCameraPixelCtrlMembers = Names(
@@ -195,6 +196,21 @@ public static class ClientBindings
         Class(lua, typeof(UIAtlasDesc), UIAtlasDescMembers);
         Class(lua, typeof(AudioDesc), AudioDescMembers);
         Class(lua, typeof(ModelPrefabDesc), ModelPrefabDescMembers);
+    }
+
+    public static readonly IReadOnlySet<string> RenderSettingsUtilityMembers = Names(
+        nameof(RenderSettingsUtility.SetFogEnable), nameof(RenderSettingsUtility.SetFogDensity),
+        nameof(RenderSettingsUtility.SetFogDistance), nameof(RenderSettingsUtility.SetFogMode),
+        nameof(RenderSettingsUtility.SetFogColor), nameof(RenderSettingsUtility.SetAmbientLightIntensity),
+        nameof(RenderSettingsUtility.SetAmbientLightColor));
+
+    public static readonly IReadOnlySet<string> ShaderDescMembers = Names(nameof(ShaderDesc.GetShader));
+
+    /// <summary>The scene's fog and ambient light, and the shader lists the scripts look shaders up in.</summary>
+    private static void RegisterRenderSettings(LuaState lua)
+    {
+        Class(lua, typeof(RenderSettingsUtility), RenderSettingsUtilityMembers);
+        Class(lua, typeof(ShaderDesc), ShaderDescMembers);
     }
 
     public static readonly IReadOnlySet<string> HttpRequestMembers = Names(
