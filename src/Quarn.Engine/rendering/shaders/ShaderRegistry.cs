@@ -35,6 +35,7 @@ internal sealed class ShaderRegistry
     /// <summary>This world's instance of a built-in shader, read on first request; null for a name that is not one.</summary>
     public Shader? BuiltIn(string name)
     {
+        if (!BuiltInShaders.Names.Contains(name)) return null;
         lock (_gate)
         {
             if (_builtIn.TryGetValue(name, out var s) && (s is null || !s.IsDestroyed)) return s;
