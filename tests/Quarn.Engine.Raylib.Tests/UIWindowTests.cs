@@ -194,17 +194,17 @@ public sealed class UIWindowTests : IDisposable
             return img;
         }
         Make("plain", 80, null);
-        Make("gray shader", 200, new Material(Shader.Find("UI/Gray")));
-        var flagged = new Material(Shader.Find("UI/Default"));
+        Make("gray shader", 200, new Material(Shader.Find("UI/Gray")!));
+        var flagged = new Material(Shader.Find("UI/Default")!);
         flagged.SetFloat("_UseGray", 1);
         Make("gray flag", 320, flagged);
         var halfAlpha = new Texture2D(4, 4);
         halfAlpha.Fill(new Color(0.5f, 0.5f, 0.5f, 1));
         halfAlpha.Apply();
-        var split = new Material(Shader.Find("UI/Default"));
+        var split = new Material(Shader.Find("UI/Default")!);
         split.SetTexture("_AlphaTex", halfAlpha);
         Make("alpha texture", 440, split);
-        Make("unknown shader", 560, new Material(Shader.Find("Nowhere/Shader")));
+        Make("unknown shader", 560, new Material(new Shader("Nowhere/Shader")));
 
         var png = Shoot(host, "materials");
         AssertColour(png, 80, 180, (255, 0, 0));

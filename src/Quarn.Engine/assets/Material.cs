@@ -91,7 +91,11 @@ public sealed class Material : AssetObject
 
     public Vector4 GetVector(int id) => Lookup(id).Vector;
     public Matrix4x4 GetMatrix(int id) => Lookup(id).Kind == ShaderValueKind.Matrix ? Lookup(id).Matrix : Matrix4x4.Identity;
-    public Texture? GetTexture(int id) => Lookup(id).Texture;
+    /// <summary>
+    /// The texture set on the material, or null. A declared default ("white" and the like) is not
+    /// answered here: it only fills the draw, so "has this material a texture?" keeps its meaning.
+    /// </summary>
+    public Texture? GetTexture(int id) => _values.TryGetValue(id, out var v) ? v.Texture : null;
 
     public void SetInt(string name, int v) => SetInt(Shader.PropertyToID(name), v);
     public void SetFloat(string name, float v) => SetFloat(Shader.PropertyToID(name), v);

@@ -10,8 +10,7 @@ namespace Quarn.Engine.Assets;
 /// </summary>
 public sealed class Shader : AssetObject
 {
-    private static readonly Dictionary<string, Shader> Known = new(StringComparer.Ordinal);
-
+    /// <summary>A shader with nothing to draw (<see cref="isSupported"/> is false) that only keeps a name.</summary>
     public Shader(string name) => this.name = name;
 
     public Shader(string name, IReadOnlyList<ShaderPropertyInfo> properties, IReadOnlyList<IReadOnlyList<string>> keywordSets, IReadOnlyList<ShaderLevel> levels)
@@ -49,15 +48,19 @@ public sealed class Shader : AssetObject
 
     public bool DeclaresProperty(int id) => FindProperty(id) is not null;
 
-    /// <summary>Finds a shader by name; shaders are registered when loaded or first found.</summary>
-    public static Shader Find(string name)
+    /// <summary>
+    /// The current world's shader of that name: one loaded from a bundle while it lives, else the
+    /// built-in one; null when there is neither.
+    /// </summary>
+    public static Shader? Find(string name) => string.IsNullOrEmpty(name) ? null : ShaderRegistry.Current.Find(name);
+
+    // The level-of-detail caps this shader has already said it has no level for, so a frame loop
+    // that keeps asking logs the gap once.
+    private readonly HashSet<int> _reportedNoLevel = [];
+
+    internal bool FirstNoLevelReport(int max)
     {
-        lock (Known)
-        {
-            if (!Known.TryGetValue(name, out var s) || s.IsDestroyed)
-                Known[name] = s = new Shader(name);
-            return s;
-        }
+        lock (_reportedNoLevel) return _reportedNoLevel.Add(max);
     }
 
     private static ShaderGlobals Globals => World.Current.RenderState.Globals;

@@ -10,6 +10,9 @@ internal sealed class RenderState
 
     public readonly ShaderGlobals Globals = new();
 
+    /// <summary>The shaders found by name and their default textures (per world: the backend's programs hang on them).</summary>
+    public readonly ShaderRegistry Shaders = new();
+
     public readonly SceneEnvironment Environment = new();
 
     public readonly TargetPool Pool = new();

@@ -35,7 +35,7 @@ public abstract class Graphic : FrameBehaviour
             var ui = UIRegistry.Current;
             return ui.DefaultMaterial is { IsDestroyed: false } m
                 ? m
-                : ui.DefaultMaterial = new Material(Shader.Find("UI/Default")) { name = "Default UI Material" };
+                : ui.DefaultMaterial = new Material(BuiltInShaders.Get("UI/Default")) { name = "Default UI Material" };
         }
     }
 

@@ -155,17 +155,17 @@ public sealed class DrawListBuilderTests : UITest
     {
         var canvas = MakeCanvas("ui", raycaster: false);
         var gray = MakeImage("gray", canvas.transform, Vector2.Zero, new Vector2(10, 10));
-        gray.material = new Material(Shader.Find("UI/Gray"));
+        gray.material = new Material(Shader.Find("UI/Gray")!);
         var flagged = MakeImage("flagged", canvas.transform, Vector2.Zero, new Vector2(10, 10));
-        flagged.material = new Material(Shader.Find("UI/Default"));
+        flagged.material = new Material(Shader.Find("UI/Default")!);
         flagged.material.SetFloat("_UseGray", 1);
         var alpha = Texture(2, 2, Color.white);
         flagged.material.SetTexture("_AlphaTex", alpha);
         var keyword = MakeImage("keyword", canvas.transform, Vector2.Zero, new Vector2(10, 10));
-        keyword.material = new Material(Shader.Find("UI/Default"));
+        keyword.material = new Material(Shader.Find("UI/Default")!);
         keyword.material.EnableKeyword("_USEGRAY");
         var odd = MakeImage("odd", canvas.transform, Vector2.Zero, new Vector2(10, 10));
-        odd.material = new Material(Shader.Find("Custom/NotThere" + Guid.NewGuid().ToString("N")));
+        odd.material = new Material(new Shader("Custom/NotThere" + Guid.NewGuid().ToString("N")));
         var odd2 = MakeImage("odd2", canvas.transform, Vector2.Zero, new Vector2(10, 10));
         odd2.material = new Material(odd.material.shader);
         var warnings = new List<string>();

@@ -70,7 +70,7 @@ public static class AssetDecoding
                 AssetKinds.Mesh => (Mesh)d.Data!,
                 AssetKinds.Sprite => BuildSprite((JsonDocument)d.Data!, resolver, report),
                 AssetKinds.Material => BuildMaterial((JsonDocument)d.Data!, resolver, report),
-                AssetKinds.Shader => BuildShader((JsonDocument)d.Data!, report),
+                AssetKinds.Shader => BuildShader((JsonDocument)d.Data!, a.Name, report),
                 AssetKinds.GameObject => TemplateBuilder.Build(((JsonDocument)d.Data!).RootElement, resolver, report),
                 _ => BuildRecord(a, (JsonDocument)d.Data!, resolver, report),
             };
@@ -85,7 +85,8 @@ public static class AssetDecoding
             (d.Data as JsonDocument)?.Dispose();
         }
         foreach (var p in report.Problems) Log.Warning($"Asset '{a.Name}' of bundle '{bundleName}': {p}");
-        if (result is not null && result is not GameObject) result.name = a.Name;
+        // A shader keeps its own name: materials find it by that name, and a built-in one is shared.
+        if (result is not null && result is not GameObject && result is not Shader) result.name = a.Name;
         if (result is GameObject go) go.name = string.IsNullOrEmpty(go.name) ? a.Name : go.name;
         return result;
     }
@@ -137,7 +138,15 @@ public static class AssetDecoding
     private static Material BuildMaterial(JsonDocument doc, IRecordResolver resolver, RecordMapper.Report report)
     {
         var r = RecordMapper.Read<MaterialRecord>(doc.RootElement, resolver, report);
-        var m = new Material(Shader.Find(r.shader)) { renderQueue = r.renderQueue };
+        var shader = Shader.Find(r.shader);
+        if (shader is null)
+        {
+            // Kept under its name so the material still says what it asked for; with no levels it
+            // draws nothing in 3D, and the UI draws it with its default program.
+            report.Add("", $"its shader '{r.shader}' is neither built in nor loaded, so its 3D draws are left out");
+            shader = new Shader(r.shader);
+        }
+        var m = new Material(shader) { renderQueue = r.renderQueue };
         foreach (var (k, v) in r.floats) m.SetFloat(k, v);
         foreach (var (k, v) in r.colors) m.SetColor(k, v);
         foreach (var (k, v) in r.vectors) m.SetVector(k, v);
@@ -146,18 +155,35 @@ public static class AssetDecoding
         return m;
     }
 
-    /// <summary>The record form of a shader.</summary>
+    /// <summary>
+    /// The old record form of a shader: only a name (of a built-in or loaded shader) and a queue. A
+    /// record with "levels" is a full description, read by <see cref="Rendering.ShaderReader"/>.
+    /// </summary>
     public sealed class ShaderRecord
     {
         public string name = "";
         public int renderQueue = 2000;
     }
 
-    private static Shader BuildShader(JsonDocument doc, RecordMapper.Report report)
+    private static Shader? BuildShader(JsonDocument doc, string assetName, RecordMapper.Report report)
     {
-        var r = RecordMapper.Read<ShaderRecord>(doc.RootElement, null, report);
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("levels", out _))
+        {
+            // The reader has said what was wrong when nothing comes back.
+            var read = Rendering.ShaderReader.Read(root, assetName);
+            if (read is not null) Rendering.ShaderRegistry.Current.Register(read);
+            return read;
+        }
+        var r = RecordMapper.Read<ShaderRecord>(root, null, report);
         var s = Shader.Find(r.name);
-        s.renderQueue = r.renderQueue;
+        if (s is null)
+        {
+            report.Add("", $"shader '{r.name}' is neither built in nor described here (no \"levels\"), so it draws nothing");
+            s = new Shader(r.name);
+        }
+        // Only a queue the record gives: a record without one must not reset a shared built-in's.
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("renderQueue", out _)) s.renderQueue = r.renderQueue;
         return s;
     }
 

@@ -7,12 +7,12 @@ namespace Quarn.Engine.Rendering;
 /// Chooses what a draw runs and with which values, at the moment it is recorded: the shader level by
 /// level of detail, the variant by keywords (the material's before the globals'), and for every uniform
 /// of the pass its value from, in this order, the draw's own engine values, the value block, the
-/// material, the globals and the shader's default.
+/// material, the globals and the shader's default. A source only counts when its value fits the
+/// uniform (a texture for a sampler, a matrix for a mat4, and so on) and a texture it names still
+/// exists; otherwise the next source is asked.
 /// </summary>
 public static class DrawResolver
 {
-    private static readonly HashSet<string> WarnedNoLevel = new(StringComparer.Ordinal);
-
     /// <summary>
     /// The first level whose level of detail is at most the smaller of the shader's and the global
     /// maximum; null (logged once per shader) when there is none.
@@ -22,9 +22,7 @@ public static class DrawResolver
         int max = Math.Min(shader.maximumLOD, globals.MaximumLod);
         foreach (var level in shader.Levels)
             if (level.Lod <= max) return level;
-        bool first;
-        lock (WarnedNoLevel) first = WarnedNoLevel.Add(shader.name + "@" + max);
-        if (first) Log.Warning($"Shader '{shader.name}' has no level at or below {max}; what it draws is left out.");
+        if (shader.FirstNoLevelReport(max)) Log.Warning($"Shader '{shader.name}' has no level at or below {max}; what it draws is left out.");
         return null;
     }
 
@@ -70,15 +68,36 @@ public static class DrawResolver
         var shader = pass.Shader;
         for (int i = 0; i < uniforms.Count; i++)
         {
-            int id = uniforms[i].PropertyId;
+            var u = uniforms[i];
+            int id = u.PropertyId;
             ShaderValue v;
-            if (drawValues is not null && drawValues.TryGet(id, out v)) { }
-            else if (block is not null && block.TryGet(id, out v)) { }
-            else if (material is not null && material.TryGetValue(id, out v)) { }
-            else if (globals.TryGet(id, out v)) { }
-            else v = shader?.FindProperty(id)?.Default ?? default;
+            if (drawValues is not null && drawValues.TryGet(id, out v) && Fits(u, v)) { }
+            else if (block is not null && block.TryGet(id, out v) && Fits(u, v)) { }
+            else if (material is not null && material.TryGetValue(id, out v) && Fits(u, v)) { }
+            else if (globals.TryGet(id, out v) && Fits(u, v)) { }
+            else if (shader?.FindProperty(id)?.Default is { } d && Fits(u, d)) v = d;
+            else v = default;
             span[i] = new BoundValue(i, v);
         }
         return (start, uniforms.Count);
+    }
+
+    /// <summary>
+    /// Whether a value can feed a uniform: uploading a value of another kind would either be refused
+    /// by GL or, for a sampler, bind whatever texture unit the number names. A texture that was
+    /// destroyed (or never given) counts as no value, since its GPU object is gone.
+    /// </summary>
+    private static bool Fits(UniformInfo u, ShaderValue v)
+    {
+        bool array = u.ArrayLength > 0;
+        return u.Type switch
+        {
+            UniformType.Sampler2D => v.Kind == ShaderValueKind.Texture && v.Texture is { IsDestroyed: false } t && t is not CubeTexture,
+            UniformType.SamplerCube => v.Kind == ShaderValueKind.Texture && v.Texture is CubeTexture { IsDestroyed: false },
+            UniformType.Mat4 => v.Kind == ShaderValueKind.Matrix || (array && v.Kind == ShaderValueKind.MatrixArray),
+            UniformType.Vec2 or UniformType.Vec3 or UniformType.Vec4 =>
+                v.Kind is ShaderValueKind.Vector or ShaderValueKind.Color || (array && v.Kind == ShaderValueKind.VectorArray),
+            _ => v.Kind is ShaderValueKind.Int or ShaderValueKind.Float || (array && v.Kind == ShaderValueKind.FloatArray),
+        };
     }
 }

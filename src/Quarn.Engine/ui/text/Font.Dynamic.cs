@@ -1,4 +1,5 @@
 using Quarn.Engine.Logging;
+using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
 
 namespace Quarn.Engine.Assets;
@@ -68,7 +69,7 @@ public sealed partial class Font
         get
         {
             if (_material is null && Atlas is { } atlas)
-                _material = new Material(Shader.Find("UI/Default")) { name = name + " material", mainTexture = atlas.Texture };
+                _material = new Material(BuiltInShaders.Get("UI/Default")) { name = name + " material", mainTexture = atlas.Texture };
             return _material;
         }
     }
