@@ -117,7 +117,7 @@ internal sealed partial class FrameRecorder
             pass.PictureViewport = pass.FinalViewport;
         }
         SetCurrent(pass, pass.PictureTarget, pass.PictureViewport);
-        Bind(pass.PictureTarget, pass.PictureViewport, force: true);
+        Bind(pass.PictureTarget, pass.PictureViewport);
         RecordClear(pass);
 
         RunCommandLists(pass, CameraPoint.BeforeOpaque);

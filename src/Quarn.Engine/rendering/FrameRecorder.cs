@@ -90,6 +90,7 @@ internal sealed partial class FrameRecorder
             _inRenderStep = false;
             _cameras.Clear();
             ClearQueuedInstances();
+            _immediate.Reset();
         }
     }
 
@@ -118,7 +119,6 @@ internal sealed partial class FrameRecorder
             list.Clear();
             _state.FrameNumber = frame;
             _boundKnown = false;
-            _immediate.Reset();
             _state.Pool.Sweep(frame);
             foreach (var d in _state.Drawers) d.isVisible = false;
         }
@@ -149,10 +149,10 @@ internal sealed partial class FrameRecorder
             ? new RectF(0, 0, Math.Max(1, _world.ScreenState.Width), Math.Max(1, _world.ScreenState.Height))
             : new RectF(0, 0, target.width, target.height);
 
-    /// <summary>Records a SetTarget unless the target and viewport are bound already (or always, when <paramref name="force"/>).</summary>
-    private void Bind(TargetTexture? target, RectF viewport, bool force = false)
+    /// <summary>Records a SetTarget unless the target and viewport are bound already.</summary>
+    private void Bind(TargetTexture? target, RectF viewport)
     {
-        if (!force && _boundKnown && ReferenceEquals(_boundTarget, target) && _boundViewport == viewport) return;
+        if (_boundKnown && ReferenceEquals(_boundTarget, target) && _boundViewport == viewport) return;
         if (target is { IsCreated: false, IsDestroyed: false }) target.Create();
         ref var step = ref List.AddStep(RenderStepKind.SetTarget);
         step.Camera = _state.CurrentCamera;
@@ -189,7 +189,7 @@ internal sealed partial class FrameRecorder
             if (!bound)
             {
                 _state.CurrentCamera = null;
-                Bind(null, FullViewport(null), force: true);
+                Bind(null, FullViewport(null));
                 bound = true;
             }
             WriteUI(cmd, null, matrix);

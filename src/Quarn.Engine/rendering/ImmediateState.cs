@@ -23,7 +23,7 @@ internal sealed class ImmediateState
 
     public readonly record struct PendingVertex(DrawVertex Vertex, Vector2 Uv2);
 
-    /// <summary>A new frame starts from the plain state: whatever a caller left saved or open does not leak into it.</summary>
+    /// <summary>After the frame's render step: the next frame starts from the plain state, whatever a caller left saved or open.</summary>
     public void Reset()
     {
         Model = Matrix4x4.Identity;
