@@ -41,12 +41,12 @@ internal sealed partial class FrameRecorder
         foreach (var p in _stack)
         {
             if (!ReferenceEquals(p.Camera, cam)) continue;
-            WarnOnce(cam, $"Camera '{cam.name}' was asked to render while it is rendering; the inner request is ignored.");
+            WarnOnce($"Camera '{cam.name}' was asked to render while it is rendering; the inner request is ignored.");
             return;
         }
         if (_stack.Count >= MaxNesting)
         {
-            WarnOnce(cam, $"Camera '{cam.name}' was asked to render inside {MaxNesting} other cameras; it is not rendered there.");
+            WarnOnce($"Camera '{cam.name}' was asked to render inside {MaxNesting} other cameras; it is not rendered there.");
             return;
         }
 
@@ -146,7 +146,7 @@ internal sealed partial class FrameRecorder
         var final = cam.targetTexture;
         if (final is { IsDestroyed: true })
         {
-            WarnOnce(cam, $"Camera '{cam.name}' draws into a destroyed target texture; it is not rendered.");
+            WarnOnce($"Camera '{cam.name}' draws into a destroyed target texture; it is not rendered.");
             return false;
         }
         if (final is { IsCreated: false }) final.Create();

@@ -37,7 +37,7 @@ internal sealed partial class FrameRecorder
     private readonly List<UIDrawCommand> _ui = [];
     private readonly List<Camera> _cameras = [];
     private readonly ValueBlock _drawValues = new();
-    private readonly HashSet<Camera> _warnedCameras = [];
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private int _uiFrame = -1;
     private bool _inRenderStep;
     private bool _warnedReadback;
@@ -228,8 +228,8 @@ internal sealed partial class FrameRecorder
         step.Matrix = matrix;
     }
 
-    private void WarnOnce(Camera camera, string message)
+    private void WarnOnce(string message)
     {
-        if (_warnedCameras.Add(camera)) Log.Warning(message);
+        if (_warned.Add(message)) Log.Warning(message);
     }
 }

@@ -138,6 +138,28 @@ public sealed class FrameRecorderDrawTests : RecorderTest
     }
 
     [Fact]
+    public void Inside_an_image_effect_a_copy_without_destination_writes_the_cameras_final_target()
+    {
+        var cam = MakeCamera("Cam", new Vector3(0, 0, -10));
+        cam.targetTexture = new TargetTexture(100, 50, 24) { name = "final" };
+        cam.rect = new Platform.RectF(0, 0, 0.5f, 1);
+        cam.gameObject.AddComponent<NullCopyEffect>();
+
+        Host.Step();
+
+        var copy = Assert.Single(Frame.Steps.ToArray(), s => s.Kind == RenderStepKind.Copy);
+        Assert.Equal("final", copy.Target!.name);
+        Assert.Equal(new Platform.RectF(0, 0, 50, 50), copy.Viewport);
+        Assert.Equal((50, 50), (copy.Source!.width, copy.Source.height));
+    }
+
+    /// <summary>An effect that copies with no destination named.</summary>
+    public sealed class NullCopyEffect : FrameBehaviour, IImageEffect
+    {
+        public void ApplyImageEffect(TargetTexture source, TargetTexture? destination) => ImmediateDraw.Copy(source, null);
+    }
+
+    [Fact]
     public void Pooled_textures_are_reused_by_later_frames_and_freed_after_lying_idle()
     {
         var cam = MakeCamera("Cam", new Vector3(0, 0, -10));

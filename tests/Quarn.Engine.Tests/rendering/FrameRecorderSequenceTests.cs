@@ -70,6 +70,21 @@ public sealed class FrameRecorderSequenceTests : RecorderTest
     }
 
     [Fact]
+    public void A_camera_on_an_inactive_object_renders_on_request_without_its_hooks()
+    {
+        var refl = MakeCamera("Refl", new Vector3(0, 0, -5));
+        refl.targetTexture = new TargetTexture(64, 64, 24) { name = "reflTex" };
+        refl.gameObject.AddComponent<CameraProbe>();
+        refl.gameObject.SetActive(false);
+        MakeDrawer("Box", Vector3.Zero, Mat("Lit"));
+        Make.With<CameraProbe>("Driver").OnUpdate = refl.Render;
+
+        Host.Step();
+
+        Assert.Equal(["SetTarget reflTex", "Clear colour depth", "Draw Box"], Timeline(Time.frameCount));
+    }
+
+    [Fact]
     public void Camera_current_is_the_recording_camera_in_its_hooks_and_back_to_the_outer_one_after_a_nested_render()
     {
         var main = MakeCamera("Main", new Vector3(0, 0, -10));
