@@ -16,7 +16,8 @@ namespace Quarn.Engine.Core;
 /// <item>Update;</item>
 /// <item>routines resumed;</item>
 /// <item>delayed calls (<see cref="FrameBehaviour.Invoke"/>), then the <see cref="PreLateUpdate"/> hooks (tweens), then LateUpdate;</item>
-/// <item>rendering;</item>
+/// <item>rendering: the frame is recorded (every enabled camera in depth order, then the overlay UI; see
+/// <see cref="Rendering.FrameRecorder"/>), then the window backend, when there is one, submits it;</item>
 /// <item>end of frame: queued destruction, scene loads, <see cref="EndOfFrame"/> hooks.</item>
 /// </list>
 /// A world also holds every piece of per-run engine state that the static facades (<see cref="Platform.Input"/>,
@@ -69,6 +70,7 @@ public sealed class World
         TimeState = new TimeState(clock);
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallScheduler(this);
+        RenderState = new Rendering.RenderState(this);
         MainThread = Environment.CurrentManagedThreadId;
     }
 
@@ -80,7 +82,10 @@ public sealed class World
     internal Platform.ScreenState ScreenState { get; } = new();
     internal Platform.RunFlags RunFlags { get; } = new();
     internal Audio.AudioState AudioState { get; } = new();
-    internal Rendering.RenderState RenderState { get; } = new();
+    internal Rendering.RenderState RenderState { get; }
+
+    /// <summary>True once something made the UI parts of this world (a canvas, an event system).</summary>
+    internal bool HasUI => _ui is not null;
 
     // Made on first use: each hooks itself into the frame then, after whatever hooked in before it.
     internal UI.UIRegistry UIRegistry => _ui ??= new UI.UIRegistry(this);
@@ -300,6 +305,8 @@ public sealed class World
         Invoke(PreLateUpdate);
         ForEachLive(static mb => mb.LateUpdate());
 
+        // The frame is recorded as plain data first, headless or not; the window backend then submits it.
+        RenderState.Recorder.RecordFrame();
         Renderer?.Invoke(this);
     }
 

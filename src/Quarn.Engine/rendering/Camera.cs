@@ -29,14 +29,18 @@ public partial class Camera : FrameBehaviour
     /// <summary>The part of the screen the camera draws into, as fractions of the screen (x, y from the lower left, width, height).</summary>
     public RectF rect { get; set; } = new(0, 0, 1, 1);
 
-    /// <summary><see cref="rect"/> in screen pixels (at least one pixel each way).</summary>
+    /// <summary>
+    /// <see cref="rect"/> in pixels of what the camera draws into: its <see cref="targetTexture"/>, or the
+    /// screen without one (at least one pixel each way).
+    /// </summary>
     public RectF pixelRect
     {
         get
         {
+            var (w, h) = TargetSize;
             var r = rect;
-            float x0 = Math.Clamp(r.x, 0, 1) * Screen.width, y0 = Math.Clamp(r.y, 0, 1) * Screen.height;
-            float x1 = Math.Clamp(r.x + r.width, 0, 1) * Screen.width, y1 = Math.Clamp(r.y + r.height, 0, 1) * Screen.height;
+            float x0 = Math.Clamp(r.x, 0, 1) * w, y0 = Math.Clamp(r.y, 0, 1) * h;
+            float x1 = Math.Clamp(r.x + r.width, 0, 1) * w, y1 = Math.Clamp(r.y + r.height, 0, 1) * h;
             return new RectF(x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
         }
     }
@@ -44,17 +48,22 @@ public partial class Camera : FrameBehaviour
     public int pixelWidth => (int)MathF.Round(pixelRect.width);
     public int pixelHeight => (int)MathF.Round(pixelRect.height);
 
-    /// <summary>Width over height of what the camera draws: the whole screen (1 while the screen has no height).</summary>
+    /// <summary>Width over height of what the camera draws: its part of its target (1 while the target has no size).</summary>
     public float aspect
     {
         get
         {
-            if (Screen.height <= 0 || Screen.width <= 0) return 1f;
+            var (tw, th) = TargetSize;
+            if (th <= 0 || tw <= 0) return 1f;
             var r = rect;
-            float h = Screen.height * r.height, w = Screen.width * r.width;
+            float h = th * r.height, w = tw * r.width;
             return h > 0 && w > 0 ? w / h : 1f;
         }
     }
+
+    // A camera that draws into a texture sizes its picture by that texture, not by the screen.
+    private (float w, float h) TargetSize =>
+        targetTexture is { IsDestroyed: false } t ? (t.width, t.height) : (Screen.width, Screen.height);
 
     /// <summary>True when the camera draws objects of this layer.</summary>
     public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (cullingMask & (1 << layer)) != 0;
@@ -83,7 +92,12 @@ public partial class Camera : FrameBehaviour
 
     protected internal override void OnDisable() => OwnList.Remove(this);
 
-    protected internal override void OnDestroy() => OwnList.Remove(this);
+    protected internal override void OnDestroy()
+    {
+        OwnList.Remove(this);
+        if (DepthTarget is { } depthTarget) DestroyImmediate(depthTarget);
+        DepthTarget = null;
+    }
 
     /// <summary>World-to-view: the inverse of the camera's placement with Z flipped to GL's -Z forward.</summary>
     /// <remarks>Setting it fixes the view until <see cref="ResetWorldToCameraMatrix"/>.</remarks>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
 using Quarn.Engine.Logging;
@@ -87,70 +86,11 @@ public sealed class DrawListBuilder
         list.Passes.Add(overlay);
     }
 
-    private static void Emit(FrameDrawList list, DrawPass pass, in UIDrawCommand cmd)
-    {
-        var mesh = cmd.mesh;
-        if (cmd.popsStencil)
-            Emit(list, pass, mesh, StencilOp.Decrement, mesh.stencilDepth + 1, writesColor: false);
-        else if (mesh.writesStencil)
-            Emit(list, pass, mesh, StencilOp.Increment, mesh.stencilDepth, mesh.colorWrite);
-        else
-            Emit(list, pass, mesh, mesh.stencilDepth > 0 ? StencilOp.Test : StencilOp.None, mesh.stencilDepth, writesColor: true);
-    }
+    private static void Emit(FrameDrawList list, DrawPass pass, in UIDrawCommand cmd) =>
+        UIBatchWriter.Write(list, pass.Batches, cmd, mayJoin: true);
 
-    private static void Emit(FrameDrawList list, DrawPass pass, UIMesh mesh, StencilOp stencil, int stencilRef, bool writesColor)
-    {
-        var vh = mesh.vertices;
-        var indices = vh.Indices;
-        var verts = vh.Vertices;
-        // A mask must still open and close its area even when it draws nothing visible.
-        if (indices.Count == 0) return;
-        var material = mesh.material;
-        var batch = new DrawBatch
-        {
-            Texture = mesh.mainTexture,
-            AlphaTexture = material.GetTexture("_AlphaTex"),
-            Material = material,
-            Shader = ShaderKindOf(material.shader),
-            Gray = IsGray(material),
-            Tint = material.HasProperty("_Color") ? material.color : Color.white,
-            ClipRect = mesh.clipping ? mesh.clipRect : null,
-            Stencil = stencil,
-            StencilRef = stencilRef,
-            WritesColor = writesColor,
-        };
-
-        int first = list.VertexCount;
-        var span = list.Reserve(indices.Count);
-        var m = mesh.localToWorld;
-        var tint = mesh.tint;
-        float alpha = mesh.alpha;
-        for (int i = 0; i < indices.Count; i++)
-        {
-            int idx = indices[i];
-            if ((uint)idx >= (uint)verts.Count)
-            {
-                span[i] = default;
-                continue;
-            }
-            var v = verts[idx];
-            var c = new Color(v.color.r * tint.r, v.color.g * tint.g, v.color.b * tint.b, v.color.a * tint.a);
-            span[i] = new DrawVertex(Vector3.Transform(v.position, m), new Vector2(v.uv0.X, v.uv0.Y), c, alpha);
-        }
-
-        if (pass.Batches.Count > 0)
-        {
-            var last = pass.Batches[^1];
-            if (last.FirstVertex + last.VertexCount == first && last.SameState(batch))
-            {
-                last.VertexCount += indices.Count;
-                return;
-            }
-        }
-        batch.FirstVertex = first;
-        batch.VertexCount = indices.Count;
-        pass.Batches.Add(batch);
-    }
+    private static void Emit(FrameDrawList list, DrawPass pass, UIMesh mesh, StencilOp stencil, int stencilRef, bool writesColor) =>
+        UIBatchWriter.Write(list, pass.Batches, mesh, stencil, stencilRef, writesColor, mayJoin: true);
 
     /// <summary>"_UseGray" as a float above one half, or as a keyword in any letter case.</summary>
     public static bool IsGray(Material material)

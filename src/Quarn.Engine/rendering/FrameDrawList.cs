@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Numerics;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
 using Quarn.Engine.Platform;
@@ -6,12 +6,16 @@ using Quarn.Engine.Platform;
 namespace Quarn.Engine.Rendering;
 
 /// <summary>
-/// Everything one frame draws, made headless from the scene (see <see cref="DrawListBuilder"/>) and
-/// handed to a drawing backend, which only uploads and submits it.
+/// Everything one frame draws, made headless from the scene and handed to a drawing backend, which only
+/// uploads and submits it: the steps in order (recorded by the world's frame recorder), or the passes of
+/// <see cref="DrawListBuilder"/>.
 /// </summary>
 public sealed class FrameDrawList
 {
     private DrawVertex[] _vertices = new DrawVertex[4096];
+    // A second texture coordinate per vertex, beside the vertices so their layout stays what the UI
+    // buffer expects; only immediate draws set it, the rest stay zero.
+    private Vector2[] _uv2 = new Vector2[4096];
 
     public int VertexCount { get; private set; }
 
@@ -19,7 +23,7 @@ public sealed class FrameDrawList
 
     private RenderStep[] _steps = new RenderStep[256];
     private BoundValue[] _values = new BoundValue[1024];
-    private System.Numerics.Matrix4x4[] _instances = new System.Numerics.Matrix4x4[1024];
+    private Matrix4x4[] _instances = new Matrix4x4[1024];
 
     public int StepCount { get; private set; }
     public int ValueCount { get; private set; }
@@ -33,7 +37,7 @@ public sealed class FrameDrawList
 
     public ReadOnlySpan<BoundValue> Values => _values.AsSpan(0, ValueCount);
 
-    public ReadOnlySpan<System.Numerics.Matrix4x4> InstanceMatrices => _instances.AsSpan(0, InstanceMatrixCount);
+    public ReadOnlySpan<Matrix4x4> InstanceMatrices => _instances.AsSpan(0, InstanceMatrixCount);
 
     /// <summary>UI batches that <see cref="RenderStepKind.DrawUI"/> steps draw.</summary>
     public readonly List<DrawBatch> UIBatches = [];
@@ -60,7 +64,7 @@ public sealed class FrameDrawList
     /// <summary>Gives back the unused tail of the last reservation.</summary>
     public void TrimValues(int newCount) => ValueCount = Math.Clamp(newCount, 0, ValueCount);
 
-    public Span<System.Numerics.Matrix4x4> ReserveInstances(int count, out int start)
+    public Span<Matrix4x4> ReserveInstances(int count, out int start)
     {
         if (InstanceMatrixCount + count > _instances.Length)
             Array.Resize(ref _instances, Math.Max(_instances.Length * 2, InstanceMatrixCount + count));
@@ -74,6 +78,9 @@ public sealed class FrameDrawList
 
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
 
+    /// <summary>The second texture coordinate of each vertex of <see cref="Vertices"/> (zero unless an immediate draw gave one).</summary>
+    public ReadOnlySpan<Vector2> SecondUVs => _uv2.AsSpan(0, VertexCount);
+
     public void Clear()
     {
         VertexCount = 0;
@@ -86,19 +93,27 @@ public sealed class FrameDrawList
     }
 
     /// <summary>Room for <paramref name="count"/> more vertices; returns the span to write them into.</summary>
-    public Span<DrawVertex> Reserve(int count)
+    public Span<DrawVertex> Reserve(int count) => Reserve(count, out _);
+
+    /// <summary>Room for <paramref name="count"/> more vertices and their second texture coordinates (zeroed).</summary>
+    public Span<DrawVertex> Reserve(int count, out Span<Vector2> secondUVs)
     {
         if (VertexCount + count > _vertices.Length)
-            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + count));
+        {
+            int size = Math.Max(_vertices.Length * 2, VertexCount + count);
+            Array.Resize(ref _vertices, size);
+            Array.Resize(ref _uv2, size);
+        }
         var span = _vertices.AsSpan(VertexCount, count);
+        secondUVs = _uv2.AsSpan(VertexCount, count);
+        secondUVs.Clear();
         VertexCount += count;
         return span;
     }
 
     public void Add(in DrawVertex v)
     {
-        if (VertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
-        _vertices[VertexCount++] = v;
+        Reserve(1)[0] = v;
     }
 
     /// <summary>Batches over all passes (for statistics and tests).</summary>

@@ -1,10 +1,20 @@
+using Quarn.Engine.Core;
+
 namespace Quarn.Engine.Rendering;
 
-/// <summary>What one world draws with: its enabled cameras, the effects drawn outside canvases, the shader globals, the active target.</summary>
+/// <summary>What one world draws with: its enabled cameras, drawers and lights, the effects drawn outside canvases, the shader globals, the active target.</summary>
 internal sealed class RenderState
 {
+    public RenderState(World world) => Recorder = new FrameRecorder(world, this);
+
     /// <summary>Enabled cameras in enabling order (<see cref="Camera.allCameras"/> sorts them).</summary>
     public readonly List<Camera> Cameras = [];
+
+    /// <summary>Enabled drawers in enabling order: what the cameras cull.</summary>
+    public readonly List<SceneDrawer> Drawers = [];
+
+    /// <summary>Enabled lights in enabling order.</summary>
+    public readonly List<SceneLight> Lights = [];
 
     public readonly List<ParticleSpawner> Particles = [];
 
@@ -29,4 +39,11 @@ internal sealed class RenderState
 
     /// <summary>The backend that submits (null headless).</summary>
     public IRenderDevice? Device;
+
+    /// <summary>Records the frame: the cameras, on request and at the render step, and the immediate draws.</summary>
+    public readonly FrameRecorder Recorder;
+
+    public bool InvertCulling;
+
+    public int VSyncCount = 1;
 }

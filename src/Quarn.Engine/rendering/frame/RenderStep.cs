@@ -19,7 +19,7 @@ public struct RenderStep
 
     /// <summary>SetTarget, Copy and CopyDepth: the target (null: the screen).</summary>
     public TargetTexture? Target;
-    /// <summary>SetTarget: the pixels of the target drawn to, from its lower-left corner.</summary>
+    /// <summary>SetTarget and Copy: the pixels of the target drawn to, from its lower-left corner (a copy fills just these).</summary>
     public RectF Viewport;
     /// <summary>Draws and Readback: a clip (or read) rectangle in target pixels, when set.</summary>
     public RectF? Scissor;
@@ -38,7 +38,7 @@ public struct RenderStep
     public int ValuesStart, ValuesCount;
     public int InstancesStart, InstanceCount;
 
-    /// <summary>DrawUI: the batch index. DrawVertices: the first vertex.</summary>
+    /// <summary>DrawUI: the batch index (Count 1). DrawVertices: the first vertex and the vertex count (second texture coordinates in <see cref="FrameDrawList.SecondUVs"/>).</summary>
     public int First, Count;
     /// <summary>DrawVertices: lines instead of triangles.</summary>
     public bool Lines;

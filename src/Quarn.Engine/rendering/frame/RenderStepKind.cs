@@ -13,7 +13,10 @@ public enum RenderStepKind : byte
     DrawUI,
     /// <summary>Draws vertices of <see cref="FrameDrawList.Vertices"/> (quads as triangles, or lines) with a variant and values.</summary>
     DrawVertices,
-    /// <summary>Copies <see cref="RenderStep.Source"/> over the whole of <see cref="RenderStep.Target"/> (null: the screen), through a variant or plainly.</summary>
+    /// <summary>
+    /// Copies <see cref="RenderStep.Source"/> over <see cref="RenderStep.Viewport"/> of <see cref="RenderStep.Target"/>
+    /// (null: the screen), through a variant or plainly. The recorder binds a target again before the next draw.
+    /// </summary>
     Copy,
     /// <summary>Copies the depth of the current target into the depth of <see cref="RenderStep.Target"/>.</summary>
     CopyDepth,

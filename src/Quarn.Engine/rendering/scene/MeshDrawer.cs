@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
 
 namespace Quarn.Engine.Rendering;
@@ -6,11 +7,13 @@ namespace Quarn.Engine.Rendering;
 /// <summary>Draws the mesh of the object's <see cref="MeshHolder"/>, one material per sub-mesh.</summary>
 public sealed class MeshDrawer : SceneDrawer
 {
+    protected internal override Mesh? DrawnMesh => gameObject.GetComponent<MeshHolder>()?.sharedMesh is { IsDestroyed: false } m ? m : null;
+
     public override (Vector3 min, Vector3 max) bounds
     {
         get
         {
-            var mesh = gameObject.GetComponent<MeshHolder>()?.sharedMesh;
+            var mesh = DrawnMesh;
             if (mesh is null) return (transform.position, transform.position);
             var (lo, hi) = mesh.bounds;
             var m = transform.localToWorldMatrix;

@@ -80,6 +80,13 @@ public abstract class SceneDrawer : FrameBehaviour
 
     internal ValueBlock? Block => _block;
 
+    /// <summary>Copies every value of <paramref name="from"/> into <paramref name="into"/> (emptied first).</summary>
+    internal static void CopyBlock(ValueBlock from, ValueBlock into)
+    {
+        into.Clear();
+        foreach (var (id, v) in from.Values) CopyValue(into, id, v);
+    }
+
     private static void CopyValue(ValueBlock into, int id, ShaderValue v)
     {
         switch (v.Kind)
@@ -107,11 +114,31 @@ public abstract class SceneDrawer : FrameBehaviour
     public bool castShadows { get; set; } = true;
     public bool receiveShadows { get; set; } = true;
 
-    /// <summary>True when some camera drew it in the last frame.</summary>
+    /// <summary>True when a camera found it in view in the frame recorded last (or being recorded now).</summary>
     public bool isVisible { get; internal set; }
 
     /// <summary>The world-space box around what it draws.</summary>
     public abstract (Vector3 min, Vector3 max) bounds { get; }
+
+    /// <summary>The geometry the cameras draw (one sub-mesh per material), or null when it has none now.</summary>
+    protected internal virtual Mesh? DrawnMesh => null;
+
+    // Registered around the component's own OnEnable and OnDisable, so a subclass that forgets to call
+    // the base still gets culled, and one that switches itself off inside OnEnable leaves the list again.
+    private List<SceneDrawer> OwnList => gameObject.World.RenderState.Drawers;
+
+    internal override void InvokeEnable()
+    {
+        if (!OwnList.Contains(this)) OwnList.Add(this);
+        base.InvokeEnable();
+    }
+
+    internal override void InvokeDisable()
+    {
+        OwnList.Remove(this);
+        isVisible = false;
+        base.InvokeDisable();
+    }
 
     protected internal override void OnDestroy()
     {

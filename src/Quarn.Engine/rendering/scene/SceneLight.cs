@@ -12,4 +12,18 @@ public sealed class SceneLight : FrameBehaviour
     public Color color { get; set; } = Color.white;
     public float intensity { get; set; } = 1f;
     public int cullingMask { get; set; } = -1;
+
+    private List<SceneLight> OwnList => gameObject.World.RenderState.Lights;
+
+    internal override void InvokeEnable()
+    {
+        if (!OwnList.Contains(this)) OwnList.Add(this);
+        base.InvokeEnable();
+    }
+
+    internal override void InvokeDisable()
+    {
+        OwnList.Remove(this);
+        base.InvokeDisable();
+    }
 }

@@ -53,7 +53,8 @@ public sealed class UIManagerTests : ClientBootTest
         Assert.Equal(ResolutionScaler.ScaleRule.ScaleWithScreenSize, scaler.scaleRule);
         Assert.Equal(new Vector2(1334, 750), scaler.designResolution);
         Assert.Equal(ResolutionScaler.ScreenFit.MatchWidthOrHeight, scaler.screenFit);
-        Assert.Equal(Vector3.Zero, root.transform.position);
+        // Drawn through the UI camera, the root sits at its plane distance in front of it (as soon as a frame is drawn, headless too).
+        Assert.Equal(new Vector3(0, 0, -10000 + 1000), root.transform.position);
 
         Assert.NotNull(RootObject("_EventSystem").GetComponent<EventSystem>());
         var copy = RootObject("_UIRootCopy");
