@@ -235,7 +235,7 @@ public sealed class FrameRecorderDrawTests : RecorderTest
             "_LightmapOn", "_LightmapTex", "_LightmapST",
         ];
         var material = new Material(OneLevelShader("All", 2000, "Opaque",
-            Pass("P", names.Select(n => (n, UniformType.Vec4)).ToArray())));
+            Pass("P", names.Select(n => (n, TypeOf(n))).ToArray())));
         var baked = MakeDrawer("Baked", new Vector3(0, 0, 5), material);
         baked.lightmapIndex = 0;
         baked.lightmapScaleOffset = new Vector4(0.5f, 0.5f, 0.25f, 0);
@@ -266,6 +266,15 @@ public sealed class FrameRecorderDrawTests : RecorderTest
     }
 
     private static Vector3 V3(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    // Values reach only uniforms of their own type, so each engine value is declared as the shaders declare it.
+    private static UniformType TypeOf(string name) => name switch
+    {
+        "_MatrixV" or "_MatrixVP" or "_ObjectToWorld" => UniformType.Mat4,
+        "_AmbientMode" or "_LightmapOn" => UniformType.Float,
+        "_LightmapTex" => UniformType.Sampler2D,
+        _ => UniformType.Vec4,
+    };
 
     [Fact]
     public void A_camera_with_a_target_texture_draws_into_its_part_of_that_texture()

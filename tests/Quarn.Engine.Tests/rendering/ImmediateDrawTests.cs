@@ -25,7 +25,7 @@ public sealed class ImmediateDrawTests : RecorderTest
         var b = MakeCamera("B", Vector3.Zero, depth: 1, clear: ClearMode.Depth);
         var blind = MakeCamera("Blind", Vector3.Zero, depth: 2, clear: ClearMode.Depth);
         blind.cullingMask = ~(1 << 4);
-        var shader = OneLevelShader("TwoPass", 2000, "Opaque", Pass("First", ("_Colors", UniformType.Vec4)), Pass("Second"));
+        var shader = OneLevelShader("TwoPass", 2000, "Opaque", PassWithArray("First", ("_Colors", UniformType.Vec4, ImmediateDraw.MaxInstances)), Pass("Second"));
         var material = new Material(shader) { enableInstancing = true };
         var matrices = Matrices(ImmediateDraw.MaxInstances);
         var colours = new Vector4[ImmediateDraw.MaxInstances];

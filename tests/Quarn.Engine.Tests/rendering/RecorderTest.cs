@@ -35,6 +35,12 @@ public abstract class RecorderTest : EngineTest, IDisposable
         new(name, PassState.Opaque, "#version 330\n", "#version 330\n",
             uniforms.Select(u => new UniformInfo(u.uniform, Shader.PropertyToID(u.uniform), u.type, 0)).ToArray());
 
+    /// <summary>A pass with one uniform array of the given length beside single uniforms.</summary>
+    protected static ShaderPass PassWithArray(string name, (string uniform, UniformType type, int length) array, params (string uniform, UniformType type)[] uniforms) =>
+        new(name, PassState.Opaque, "#version 330\n", "#version 330\n",
+            uniforms.Select(u => new UniformInfo(u.uniform, Shader.PropertyToID(u.uniform), u.type, 0))
+                .Append(new UniformInfo(array.uniform, Shader.PropertyToID(array.uniform), array.type, array.length)).ToArray());
+
     /// <summary>A shader of one level (lod 100, tag RenderType) with the given passes.</summary>
     protected static Shader OneLevelShader(string name, int queue, string renderType, params ShaderPass[] passes)
     {

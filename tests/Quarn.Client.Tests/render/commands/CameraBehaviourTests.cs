@@ -1,4 +1,3 @@
-using System.Reflection;
 using Quarn.Engine.Core;
 using Quarn.Engine.Platform;
 using Quarn.Engine.Rendering;
@@ -14,16 +13,6 @@ public sealed class CameraBehaviourTests : RenderTest
         public int Pre, Post;
         public override void CameraOnPreRender() => Pre++;
         public override void CameraOnPostRender() => Post++;
-    }
-
-    // The camera sequence calls these hooks on the camera object's enabled components; the recorder that
-    // runs the sequence is not part of this test, so the test calls them the same way.
-    private static void DrawWith(Camera camera)
-    {
-        var before = typeof(FrameBehaviour).GetMethod("BeforeCameraDraw", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        var after = typeof(FrameBehaviour).GetMethod("AfterCameraDraw", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        foreach (var fb in camera.gameObject.GetComponents<FrameBehaviour>().Where(f => f.isActiveAndEnabled)) before.Invoke(fb, [camera]);
-        foreach (var fb in camera.gameObject.GetComponents<FrameBehaviour>().Where(f => f.isActiveAndEnabled)) after.Invoke(fb, [camera]);
     }
 
     private static CamraEventCmd[] Forwarders(Camera c) => c.gameObject.GetComponents<CamraEventCmd>().Where(f => f.IsAlive).ToArray();
@@ -42,7 +31,7 @@ public sealed class CameraBehaviourTests : RenderTest
         Assert.Equal(bindings + 1, CamraEventCmd.totalCount);
         Assert.True(watcher.isEnable);
 
-        DrawWith(cam);
+        cam.Render();
         Assert.Equal((1, 1), (watcher.Pre, watcher.Post));
 
         // A copy of the camera's object brings a copy of the forwarder; it is nobody's and goes before its first frame.
@@ -51,8 +40,10 @@ public sealed class CameraBehaviourTests : RenderTest
         Host.Step();
         Assert.Empty(Forwarders(copy));
         Assert.Same(forwarder, Assert.Single(Forwarders(cam)));
-        DrawWith(copy);
-        Assert.Equal((1, 1), (watcher.Pre, watcher.Post));
+        // The frame drew both cameras: only the original's forwarder reported.
+        Assert.Equal((2, 2), (watcher.Pre, watcher.Post));
+        copy.Render();
+        Assert.Equal((2, 2), (watcher.Pre, watcher.Post));
 
         // Moving to another camera moves the forwarder; disabling takes it away; destroying counts down.
         var other = MakeCamera("other");
