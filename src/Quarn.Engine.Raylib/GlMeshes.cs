@@ -140,7 +140,8 @@ internal sealed unsafe class GlMeshes : IDisposable
         if (!hasUv2) Default(Uv2Location, new Vector4(0, 0, 0, 1));
     }
 
-    private static void Default(int location, Vector4 v) => Rlgl.SetVertexAttributeDefault(location, &v, AttribVec4, 1);
+    // rlgl wants the component count again, and does nothing when it does not match the type.
+    private static void Default(int location, Vector4 v) => Rlgl.SetVertexAttributeDefault(location, &v, AttribVec4, 4);
 
     /// <summary>Frees the GPU objects of meshes that were destroyed or collected (main thread).</summary>
     public void FreeGone()
