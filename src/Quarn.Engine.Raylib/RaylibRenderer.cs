@@ -91,6 +91,12 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
     /// </summary>
     public void Submit(FrameDrawList list)
     {
+        // A closed window has no context to draw in: the steps are dropped, as headless.
+        if (_disposed)
+        {
+            list.SubmittedSteps = list.StepCount;
+            return;
+        }
         Init();
         if (list.SubmittedSteps == 0) DrawCalls = 0;
         DrawCalls += _submitter!.Submit(list);

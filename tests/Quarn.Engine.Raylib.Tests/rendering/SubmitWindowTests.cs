@@ -3,6 +3,7 @@ using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
 using Quarn.Engine.Platform;
 using Quarn.Engine.Rendering;
+using Quarn.Engine.UI;
 using static Quarn.Engine.Raylib.Tests.Rendering.StepBench;
 
 namespace Quarn.Engine.Raylib.Tests.Rendering;
@@ -140,5 +141,44 @@ public sealed class SubmitWindowTests
         AssertPixel(px, 30, 4, (0, 0, 255), what: "the UI quad");
         AssertPixel(px, 30, 8, (0, 0, 0), what: "above the UI quad");
         Assert.Equal(3, bench.Renderer.DrawCalls);
+    }
+
+    [WindowFact]
+    public void The_windows_own_UI_frame_draws_as_before_after_steps_that_left_every_state_changed()
+    {
+        using var bench = new StepBench("quarn state after steps");
+        string shot = Path.Combine(Path.GetTempPath(), "quarn-state-after-steps-" + Guid.NewGuid().ToString("N") + ".png");
+        var cam = new GameObject("camera").AddComponent<Camera>();
+        cam.clearFlags = ClearMode.SolidColor;
+        cam.backgroundColor = Color.FromBytes(20, 30, 40);
+        var canvas = new GameObject("canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var go = new GameObject("img", typeof(RectTransform));
+        go.transform.SetParent(canvas.transform, false);
+        ((RectTransform)go.transform).sizeDelta = new Vector2(100, 100);
+        ((RectTransform)go.transform).position = new Vector3(160, 120, 0);
+        go.AddComponent<Image>().color = new Color(0.9f, 0.2f, 0.1f, 0.5f);
+
+        var odd = Variant("Test/Odd", ColorVertex, ColorFragment, new PassState
+        {
+            Cull = CullSide.Front, DepthTest = DepthCompare.Greater, DepthWrite = false, ColorMask = ColorChannels.R,
+            SrcColor = BlendFactor.Zero, DstColor = BlendFactor.One, ColorOp = BlendOp.Max, AlphaOp = BlendOp.Min,
+        });
+        bench.SetTarget(new TargetTexture(8, 8, 16), new RectF(1, 1, 2, 2));
+        bench.DrawMesh(Quad(-1, -1, 1, 1), odd, scissor: new RectF(0, 0, 1, 1), values: With(("_Color", Colour(1, 1, 1))));
+        bench.Submit();
+        try
+        {
+            bench.Host.Run(1, screenshotOnLastFrame: shot); // the very next frame
+            var png = PngFile.Read(shot);
+            var (r, g, b, _) = png.Pixel(160, 240 - 1 - 120);
+            // Half of (230, 51, 26) over the background.
+            Assert.True(Math.Abs(r - 125) <= 3 && Math.Abs(g - 41) <= 3 && Math.Abs(b - 33) <= 3, $"image pixel ({r},{g},{b})");
+            var corner = png.Pixel(5, 5);
+            Assert.Equal(((byte)20, (byte)30, (byte)40), (corner.r, corner.g, corner.b));
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
     }
 }
