@@ -112,12 +112,13 @@ public sealed class ProgramWindowTests
             uniform float _F[2];
             uniform vec3 _V3;
             uniform int _I;
+            uniform mat4 _M[2];
             out vec4 fragColor;
             void main()
             {
                 fragColor = vec4(texture(_Tex, v_uv).r * 0.5 + _Add.r + _V3.y + float(_I) * 0.125,
                                  _Arr[0].g + _Arr[1].g + _Arr[2].g,
-                                 _F[0] + _F[1], 1.0);
+                                 _F[0] + _F[1] + _M[1][3].x, 1.0); // GLSL sees the transpose: column 3 is the translation
             }
             """, StepBench.Overwrite);
         var black = new Texture2D(1, 1);
@@ -129,15 +130,18 @@ public sealed class ProgramWindowTests
         bench.DrawMesh(Quad(-1, -1, -1 / 3f, 1), variant, values: With(
             ("_Tex", ShaderValue.FromTexture(black)), ("_Add", ShaderValue.FromVector(new Vector4(0.25f, 0, 0, 0))),
             ("_Arr", ShaderValue.FromVectors([new(0, 0.125f, 0, 0), new(0, 0.125f, 0, 0), new(0, 0.25f, 0, 0)])),
-            ("_F", ShaderValue.FromFloats([0.125f, 0.5f])), ("_V3", ShaderValue.FromVector(new Vector4(0, 0.25f, 0, 0))), ("_I", ShaderValue.FromInt(2))));
+            ("_F", ShaderValue.FromFloats([0.125f, 0.5f])), ("_V3", ShaderValue.FromVector(new Vector4(0, 0.25f, 0, 0))), ("_I", ShaderValue.FromInt(2)),
+            ("_M", ShaderValue.FromMatrices([Matrix4x4.Identity, Matrix4x4.CreateTranslation(0.25f, 0, 0)]))));
         bench.DrawMesh(Quad(-1 / 3f, -1, 1 / 3f, 1), variant, values: With(
-            ("_Tex", ShaderValue.FromTexture(black)), ("_Arr", ShaderValue.FromVectors(ones)), ("_F", ShaderValue.FromFloats([1, 1]))));
+            ("_Tex", ShaderValue.FromTexture(black)), ("_Arr", ShaderValue.FromVectors(ones)), ("_F", ShaderValue.FromFloats([1, 1])),
+            ("_M", ShaderValue.FromMatrices([Matrix4x4.CreateTranslation(1, 0, 0), Matrix4x4.CreateTranslation(1, 0, 0)]))));
         bench.DrawMesh(Quad(-1 / 3f, -1, 1 / 3f, 1), variant, values: With(
-            ("_Tex", ShaderValue.FromTexture(black)), ("_Arr", ShaderValue.FromVectors([new(0, 0.5f, 0, 0)])), ("_F", ShaderValue.FromFloats([0.25f]))));
+            ("_Tex", ShaderValue.FromTexture(black)), ("_Arr", ShaderValue.FromVectors([new(0, 0.5f, 0, 0)])), ("_F", ShaderValue.FromFloats([0.25f])),
+            ("_M", ShaderValue.FromMatrices([Matrix4x4.CreateTranslation(1, 0, 0)]))));
         bench.DrawMesh(Quad(1 / 3f, -1, 1, 1), variant, values: Identity);
         var px = bench.Read(0, 0, 30, 10);
 
-        AssertPixel(px, 5, 5, (191, 128, 159), what: "all set: 0.25 + 0.25 + 2/8, 1/8 + 1/8 + 1/4, 1/8 + 1/2");
+        AssertPixel(px, 5, 5, (191, 128, 223), what: "all set: 0.25 + 0.25 + 2/8, 1/8 + 1/8 + 1/4, 1/8 + 1/2 + 1/4");
         AssertPixel(px, 15, 5, (0, 128, 64), what: "short arrays");
         AssertPixel(px, 25, 5, (128, 0, 0), what: "nothing set: white texture, zeros");
     }

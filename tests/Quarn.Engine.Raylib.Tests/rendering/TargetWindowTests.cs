@@ -49,19 +49,21 @@ public sealed class TargetWindowTests
     }
 
     [WindowTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_copied_depth_texture_holds_the_projections_depth_at_known_points(bool fromScreen)
+    [InlineData(0)]
+    [InlineData(16)]
+    [InlineData(24)]
+    public void A_copied_depth_texture_holds_the_projections_depth_at_known_points(int cameraDepthBits)
     {
+        bool fromScreen = cameraDepthBits == 0; // the window's own depth buffer
         using var bench = new StepBench("quarn depth texture", 64, 64);
         var view = Matrix4x4.CreateScale(1, 1, -1);
         var projection = Camera.Perspective(60, 1, 1, 10);
-        var camera = new TargetTexture(64, 64, 24);
-        var depth = new TargetTexture(64, 64, 24) { samplesDepth = true };
+        var camera = fromScreen ? null : new TargetTexture(64, 64, cameraDepthBits);
+        var depth = new TargetTexture(64, 64, fromScreen ? 24 : cameraDepthBits) { samplesDepth = true };
         var solid = Variant("Test/Solid", ColorVertex, ColorFragment);
         (string, ShaderValue)[] values = [("_ObjectToWorld", Matrix(Matrix4x4.Identity)), ("_MatrixVP", Matrix(view * projection)), ("_Color", Colour(1, 1, 1))];
 
-        bench.SetTarget(fromScreen ? null : camera, fromScreen ? new RectF(0, 0, 64, 64) : default);
+        bench.SetTarget(camera);
         bench.Clear(Color.black);
         bench.DrawMesh(Quad(-0.2f, -0.2f, 0.2f, 0.2f, z: 2), solid, values: values);   // the centre, near
         bench.DrawMesh(Quad(-10, -10, 0, 10, z: 5), solid, values: values);           // the left half, farther
