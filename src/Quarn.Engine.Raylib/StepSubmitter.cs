@@ -101,6 +101,8 @@ internal sealed unsafe class StepSubmitter : IDisposable
             }
         }
         list.SubmittedSteps = steps.Length;
+        // The last draw's values hold textures and arrays; a finished submission keeps none of them alive.
+        Array.Clear(_slots);
 
         if (_gpuTarget is not null) GlTargets.FinishDrawing(_gpuTarget, _target?.autoGenerateMips ?? false);
         _r.RestoreRaylibState(_screenW, _screenH, Math.Max(_unitsUsed, 2));

@@ -135,37 +135,54 @@ public sealed class MeshWindowTests
     }
 
     [WindowFact]
-    public void Meshes_beyond_sixteen_bit_indices_draw_and_a_sub_mesh_with_indices_outside_its_vertices_is_left_out()
+    public void Sub_meshes_draw_alone_with_16_or_32_bit_indices_and_one_with_indices_outside_its_vertices_is_left_out()
     {
         using var logs = new CaptureLogSink();
         using var bench = new StepBench("quarn big meshes");
         var variant = Variant("Test/Solid", ColorVertex, ColorFragment, StepBench.Overwrite);
-        var target = new TargetTexture(20, 10, 0);
+        var target = new TargetTexture(40, 10, 0);
 
-        // 70,000 vertices; the drawn quad is made of the last four.
+        // Quads over the four quarters of the target (left to right), made of vertices 4q..4q+3.
+        static Vector3[] Quarters(int count)
+        {
+            var v = new Vector3[count];
+            for (int q = 0; q < 4; q++)
+            {
+                float x0 = -1 + q * 0.5f, x1 = x0 + 0.5f;
+                v[4 * q] = new(x0, -1, 0); v[4 * q + 1] = new(x1, -1, 0); v[4 * q + 2] = new(x0, 1, 0); v[4 * q + 3] = new(x1, 1, 0);
+            }
+            return v;
+        }
+        static int[] QuadOf(int at) => [at, at + 2, at + 1, at + 2, at + 3, at + 1];
+
+        // 16-bit: sub-mesh 1 is the second quarter; sub-mesh 2 points past the vertices.
+        var small = new Mesh { name = "small", vertices = Quarters(16) };
+        small.SubMeshes.Clear();
+        small.SubMeshes.Add(QuadOf(0));
+        small.SubMeshes.Add(QuadOf(4));
+        small.SubMeshes.Add([0, 2, 99]);
+        // 32-bit: 70,000 vertices; sub-mesh 1 is the fourth quarter, moved to the last four vertices.
         var big = new Mesh { name = "big", vertices = new Vector3[70_000] };
-        var v = big.vertices;
-        v[^4] = new(-1, -1, 0); v[^3] = new(0, -1, 0); v[^2] = new(-1, 1, 0); v[^1] = new(0, 1, 0);
-        int a = 69_996;
-        big.triangles = [a, a + 2, a + 1, a + 2, a + 3, a + 1];
-
-        var bad = Quad(0, -1, 1, 1);
-        bad.name = "bad";
-        bad.SubMeshes.Add([0, 2, 99]);
+        Quarters(16).AsSpan(12, 4).CopyTo(big.vertices.AsSpan(69_996));
+        big.SubMeshes.Clear();
+        big.SubMeshes.Add(QuadOf(0));
+        big.SubMeshes.Add(QuadOf(69_996));
 
         bench.SetTarget(target);
         bench.Clear(Color.black);
-        bench.DrawMesh(big, variant, values: With(("_Color", Colour(0, 0, 1))));
-        ref var step = ref bench.List.AddStep(RenderStepKind.DrawMesh);
-        step.Mesh = bad;
-        step.SubMesh = 1;
-        step.Variant = variant;
-        bench.DrawMesh(bad, variant, values: With(("_Color", Colour(0, 1, 0))));
-        var px = bench.Read(0, 0, 20, 10);
+        bench.DrawMesh(small, variant, subMesh: 1, values: With(("_Color", Colour(0, 1, 0))));
+        bench.DrawMesh(small, variant, subMesh: 2, values: With(("_Color", Colour(1, 0, 0))));
+        bench.DrawMesh(small, variant, subMesh: 5, values: With(("_Color", Colour(1, 0, 0))));
+        bench.DrawMesh(big, variant, subMesh: 1, values: With(("_Color", Colour(0, 0, 1))));
+        var px = bench.Read(0, 0, 40, 10);
 
-        AssertPixel(px, 5, 5, (0, 0, 255), what: "the big mesh");
-        AssertPixel(px, 15, 5, (0, 255, 0), what: "the good sub-mesh of the bad mesh");
-        Assert.Contains(logs.Messages, m => m.Contains("Mesh 'bad' sub-mesh 1", StringComparison.Ordinal));
+        AssertPixel(px, 5, 5, (0, 0, 0), what: "first quarter: sub-mesh 0, not drawn");
+        AssertPixel(px, 15, 5, (0, 255, 0), what: "second quarter: the small mesh's sub-mesh 1");
+        AssertPixel(px, 25, 5, (0, 0, 0), what: "third quarter");
+        AssertPixel(px, 35, 5, (0, 0, 255), what: "fourth quarter: the big mesh's sub-mesh 1");
+        Assert.True(((GlMesh)small.NativeHandle!).ShortIndices);
         Assert.False(((GlMesh)big.NativeHandle!).ShortIndices);
+        Assert.Contains(logs.Messages, m => m.Contains("Mesh 'small' sub-mesh 2", StringComparison.Ordinal));
+        Assert.Contains(logs.Messages, m => m.Contains("Mesh 'small' has no sub-mesh 5", StringComparison.Ordinal));
     }
 }

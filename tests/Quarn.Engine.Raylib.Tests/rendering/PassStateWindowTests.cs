@@ -31,8 +31,8 @@ public sealed class PassStateWindowTests
         bench.SetTarget(target);
         bench.Clear(Color.black);
         // Seen from the camera the first is clockwise, the second (same corners, other order) counter-clockwise.
-        bench.DrawMesh(Quad(-1.2f, -0.5f, -0.2f, 0.5f, z: 3), variant, invert, null, Camera3D(Color.red));
-        bench.DrawMesh(Quad(0.2f, -0.5f, 1.2f, 0.5f, z: 3, reversed: true), variant, invert, null, Camera3D(Color.green));
+        bench.DrawMesh(Quad(-1.2f, -0.5f, -0.2f, 0.5f, z: 3), variant, invert, values: Camera3D(Color.red));
+        bench.DrawMesh(Quad(0.2f, -0.5f, 1.2f, 0.5f, z: 3, reversed: true), variant, invert, values: Camera3D(Color.green));
         var px = bench.Read(0, 0, 64, 64);
 
         AssertPixel(px, 19, 32, clockwiseSeen ? (255, 0, 0) : (0, 0, 0), what: "clockwise quad");

@@ -163,11 +163,12 @@ internal sealed partial class StepBench : IDisposable
         return (start, values.Length);
     }
 
-    public void DrawMesh(Mesh mesh, ShaderVariant variant, bool invertCulling = false, RectF? scissor = null, params (string name, ShaderValue value)[] values)
+    public void DrawMesh(Mesh mesh, ShaderVariant variant, bool invertCulling = false, RectF? scissor = null, int subMesh = 0, params (string name, ShaderValue value)[] values)
     {
         var (start, count) = Values(variant, values);
         ref var s = ref List.AddStep(RenderStepKind.DrawMesh);
         s.Mesh = mesh;
+        s.SubMesh = subMesh;
         s.Variant = variant;
         s.InvertCulling = invertCulling;
         s.Scissor = scissor;
