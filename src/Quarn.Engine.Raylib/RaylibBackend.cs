@@ -2,6 +2,7 @@ using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
 using Quarn.Engine.Logging;
 using Quarn.Engine.Platform;
+using Quarn.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -96,6 +97,8 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         _opened = true;
+        // Read-backs during the frame submit what was recorded so far through this window's renderer.
+        RenderDevice.Current = _renderer;
         _buttons = X11ButtonWatch.TryOpen();
         if (_buttons is null) Log.Warning("The X input extension is not available: a click released before the next frame is not seen.");
         if (options.Audio) _audio = RaylibAudio.Open();
@@ -215,6 +218,7 @@ public sealed class RaylibBackend : IPlatformBackend
             _inFrame = false;
         }
         // GPU objects and sounds belong to this window's context and device: they go before it does.
+        if (ReferenceEquals(RenderDevice.Current, _renderer)) RenderDevice.Current = null;
         _renderer.Dispose();
         _audio?.Dispose();
         _audio = null;

@@ -1,5 +1,5 @@
-using System.Numerics;
 using Quarn.Engine.Core;
+using Quarn.Engine.Logging;
 using Quarn.Engine.Platform;
 using Quarn.Engine.Rendering;
 using Raylib_cs;
@@ -11,19 +11,27 @@ namespace Quarn.Engine.Raylib;
 /// <summary>
 /// Draws one frame of a world into the current raylib window. Called between BeginDrawing and
 /// EndDrawing by <see cref="RaylibBackend"/>. The scene is turned into a <see cref="FrameDrawList"/>
-/// by engine code (no GL there); this class only uploads textures and the frame's vertices (one
-/// dynamic vertex buffer) and submits the passes and batches: clears, matrices, scissor rectangles,
-/// stencil masks, the UI programs.
+/// by engine code (no GL there); this class only uploads textures, meshes and the frame's vertices
+/// (one dynamic vertex buffer) and submits: today the UI passes and batches (clears, matrices,
+/// scissor rectangles, stencil masks, the UI programs), and the recorded steps of a frame through
+/// <see cref="Submit"/> (targets, clears, meshes, copies, read-backs; see <see cref="StepSubmitter"/>).
 /// </summary>
-public sealed class RaylibRenderer : IDisposable
+public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
 {
     /// <summary>What the frame is cleared to when no camera clears it.</summary>
     public static readonly RlColor NoCameraColor = new(0, 0, 0, 255);
+
+    /// <summary>Three vec4[1023] per-instance arrays in one vertex stage need this many uniform components.</summary>
+    public const int InstanceArrayComponents = 3 * 1023 * 4;
 
     private readonly FrameDrawList _list = new();
     private readonly DrawListBuilder _builder = new();
     private RaylibTextures? _textures;
     private UIShaders? _shaders;
+    private GlPrograms? _programs;
+    private GlMeshes? _meshes;
+    private GlTargets? _targets;
+    private StepSubmitter? _submitter;
     private uint _vao, _vbo;
     private int _vboCapacity;
     private bool _disposed;
@@ -31,16 +39,36 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>The draw list of the last frame (for tests and statistics).</summary>
     public FrameDrawList LastFrame => _list;
 
-    /// <summary>GL draw calls made in the last frame.</summary>
+    /// <summary>GL draw calls made in the last frame (or, for recorded steps, since the frame's first step).</summary>
     public int DrawCalls { get; private set; }
 
     public RaylibTextures? Textures => _textures;
 
+    /// <summary>The vertex uniform components GL allows (read when the window's GPU objects are made).</summary>
+    public int MaxVertexUniformComponents { get; private set; }
+
+    internal GlPrograms? Programs => _programs;
+    internal GlMeshes? Meshes => _meshes;
+    internal GlTargets? Targets => _targets;
+
     /// <summary>Makes the GPU objects; called once the window (and its GL context) exists.</summary>
     internal void Init()
     {
-        _textures ??= new RaylibTextures();
-        _shaders ??= new UIShaders();
+        if (_textures is not null) return;
+        if (!GlNative.LoadEntryPoints(out string missing))
+            throw new InvalidOperationException("The GL driver lacks entry points the renderer needs: " + missing);
+        _textures = new RaylibTextures();
+        _shaders = new UIShaders();
+        _programs = new GlPrograms(_textures.Context);
+        _meshes = new GlMeshes(_textures.Context);
+        _targets = new GlTargets(_textures.Context);
+        _submitter = new StepSubmitter(this);
+
+        MaxVertexUniformComponents = GlNative.GetInteger(GlNative.GL_MAX_VERTEX_UNIFORM_COMPONENTS);
+        int vec4s = MaxVertexUniformComponents / 4;
+        string line = $"GL allows {MaxVertexUniformComponents} vertex uniform components: {vec4s} vec4s, so {vec4s / 1023} per-instance vec4[1023] arrays in one vertex stage (three need {InstanceArrayComponents}).";
+        if (MaxVertexUniformComponents < InstanceArrayComponents) Log.Warning(line + " Instanced shaders with three such arrays will not build.");
+        else Log.Info(line);
     }
 
     public void DrawFrame(World world)
@@ -54,7 +82,24 @@ public sealed class RaylibRenderer : IDisposable
 
         // The screen size the canvases were laid out for (the backend keeps it equal to the render size).
         _builder.Build(world, _list, Math.Max(1, Screen.width), Math.Max(1, Screen.height));
-        Submit(_list);
+        SubmitPasses(_list);
+    }
+
+    /// <summary>
+    /// Runs the recorded steps of <paramref name="list"/> from <see cref="FrameDrawList.SubmittedSteps"/>
+    /// to the end and moves that mark there (a read-back submits early; the rest of the frame follows).
+    /// </summary>
+    public void Submit(FrameDrawList list)
+    {
+        // A closed window has no context to draw in: the steps are dropped, as headless.
+        if (_disposed)
+        {
+            list.SubmittedSteps = list.StepCount;
+            return;
+        }
+        Init();
+        if (list.SubmittedSteps == 0) DrawCalls = 0;
+        DrawCalls += _submitter!.Submit(list);
     }
 
     /// <summary>
@@ -72,84 +117,27 @@ public sealed class RaylibRenderer : IDisposable
         return NoCameraColor;
     }
 
-    private unsafe void Submit(FrameDrawList list)
+    private void SubmitPasses(FrameDrawList list)
     {
         DrawCalls = 0;
         if (list.Passes.Count == 0) return;
         // Whatever raylib batched so far goes first; from here the GL state is ours until the end.
         Rlgl.DrawRenderBatchActive();
         UploadVertices(list.Vertices);
+        BeginUIState();
 
-        Rlgl.DisableBackfaceCulling(); // UI quads come in both windings
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableColorBlend();
-        // Colour blends by alpha; the back buffer's alpha stays opaque.
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        Rlgl.EnableVertexArray(_vao);
-
-        int screenW = list.ScreenWidth, screenH = list.ScreenHeight;
         foreach (var pass in list.Passes)
         {
             var vp = pass.Viewport;
             Rlgl.Viewport((int)vp.x, (int)vp.y, Math.Max(1, (int)vp.width), Math.Max(1, (int)vp.height));
             Clear(pass);
-            var mvp = RaylibConvert.ToRaylib(pass.View * pass.Projection);
+            var mvp = pass.View * pass.Projection;
             UIShaders.Program? bound = null;
             foreach (var b in pass.Batches)
-            {
-                if (b.VertexCount <= 0) continue;
-                var program = _shaders!.For(b.Shader);
-                if (!ReferenceEquals(program, bound))
-                {
-                    Rlgl.EnableShader(program.Id);
-                    Rlgl.SetUniformMatrix(program.Mvp, mvp);
-                    int zero = 0, one = 1;
-                    Rlgl.SetUniform(program.Texture0, &zero, (int)ShaderUniformDataType.Int, 1);
-                    Rlgl.SetUniform(program.AlphaTex, &one, (int)ShaderUniformDataType.Int, 1);
-                    bound = program;
-                }
-                float gray = b.Gray ? 1 : 0, useAlpha = b.AlphaTexture is null ? 0 : 1;
-                var tint = new Vector4(b.Tint.r, b.Tint.g, b.Tint.b, b.Tint.a);
-                Rlgl.SetUniform(program.UseGray, &gray, (int)ShaderUniformDataType.Float, 1);
-                Rlgl.SetUniform(program.UseAlphaTex, &useAlpha, (int)ShaderUniformDataType.Float, 1);
-                Rlgl.SetUniform(program.Tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
-
-                Rlgl.ActiveTextureSlot(1);
-                Rlgl.EnableTexture(b.AlphaTexture is null ? _textures!.White : _textures!.Get(b.AlphaTexture));
-                Rlgl.ActiveTextureSlot(0);
-                Rlgl.EnableTexture(_textures.Get(b.Texture));
-
-                if (b.ClipRect is { } clip)
-                {
-                    int x0 = (int)MathF.Floor(clip.x), y0 = (int)MathF.Floor(clip.y);
-                    int x1 = (int)MathF.Ceiling(clip.xMax), y1 = (int)MathF.Ceiling(clip.yMax);
-                    Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-                }
-                else Rlgl.DisableScissorTest();
-
-                ApplyStencil(b);
-                GlNative.glColorMask(b.WritesColor, b.WritesColor, b.WritesColor, b.WritesColor);
-                Rlgl.DrawVertexArray(b.FirstVertex, b.VertexCount);
-                DrawCalls++;
-            }
+                if (DrawUIBatch(b, mvp, ref bound)) DrawCalls++;
         }
 
-        // Back to the state raylib expects.
-        GlNative.glColorMask(true, true, true, true);
-        GlNative.glDisable(GlNative.GL_STENCIL_TEST);
-        GlNative.glStencilMask(0xFF);
-        Rlgl.DisableScissorTest();
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.Viewport(0, 0, screenW, screenH);
+        RestoreRaylibState(list.ScreenWidth, list.ScreenHeight, 2);
     }
 
     private static void Clear(DrawPass pass)
@@ -175,53 +163,6 @@ public sealed class RaylibRenderer : IDisposable
         }
     }
 
-    private static void ApplyStencil(DrawBatch b)
-    {
-        switch (b.Stencil)
-        {
-            case StencilOp.None:
-                GlNative.glDisable(GlNative.GL_STENCIL_TEST);
-                return;
-            case StencilOp.Test:
-                GlNative.glEnable(GlNative.GL_STENCIL_TEST);
-                GlNative.glStencilMask(0);
-                GlNative.glStencilFunc(GlNative.GL_EQUAL, b.StencilRef, 0xFF);
-                GlNative.glStencilOp(GlNative.GL_KEEP, GlNative.GL_KEEP, GlNative.GL_KEEP);
-                return;
-            default:
-                GlNative.glEnable(GlNative.GL_STENCIL_TEST);
-                GlNative.glStencilMask(0xFF);
-                GlNative.glStencilFunc(GlNative.GL_EQUAL, b.StencilRef, 0xFF);
-                GlNative.glStencilOp(GlNative.GL_KEEP, GlNative.GL_KEEP, b.Stencil == StencilOp.Increment ? GlNative.GL_INCR : GlNative.GL_DECR);
-                return;
-        }
-    }
-
-    private unsafe void UploadVertices(ReadOnlySpan<DrawVertex> vertices)
-    {
-        int bytes = Math.Max(1, vertices.Length) * DrawVertex.Size;
-        if (_vao == 0) _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        fixed (DrawVertex* p = vertices)
-        {
-            if (_vbo == 0 || bytes > _vboCapacity)
-            {
-                if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-                _vboCapacity = Math.Max(bytes, Math.Max(_vboCapacity * 2, 64 * 1024));
-                _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity, true);
-                // Attribute places raylib binds for its shaders: position 0, texture coordinate 1, colour 3.
-                Rlgl.SetVertexAttribute(0, 3, GlNative.GL_FLOAT, false, DrawVertex.Size, 0);
-                Rlgl.EnableVertexAttribute(0);
-                Rlgl.SetVertexAttribute(1, 2, GlNative.GL_FLOAT, false, DrawVertex.Size, 12);
-                Rlgl.EnableVertexAttribute(1);
-                Rlgl.SetVertexAttribute(3, 4, GlNative.GL_UNSIGNED_BYTE, true, DrawVertex.Size, 20);
-                Rlgl.EnableVertexAttribute(3);
-            }
-            if (vertices.Length > 0) Rlgl.UpdateVertexBuffer(_vbo, p, vertices.Length * DrawVertex.Size, 0);
-        }
-        Rlgl.DisableVertexArray();
-    }
-
     public void Dispose()
     {
         if (_disposed) return;
@@ -229,8 +170,16 @@ public sealed class RaylibRenderer : IDisposable
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
         _vbo = _vao = 0;
+        _submitter?.Dispose();
+        _programs?.Dispose();
+        _meshes?.Dispose();
+        _targets?.Dispose();
         _textures?.Dispose();
         _shaders?.Dispose();
+        _submitter = null;
+        _programs = null;
+        _meshes = null;
+        _targets = null;
         _textures = null;
         _shaders = null;
     }

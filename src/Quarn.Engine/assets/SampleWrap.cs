@@ -3,4 +3,4 @@ using StbImageWriteSharp;
 
 namespace Quarn.Engine.Assets;
 
-public enum SampleWrap { Repeat = 0, Clamp = 1 }
+public enum SampleWrap { Repeat = 0, Clamp = 1, Mirror = 2 }

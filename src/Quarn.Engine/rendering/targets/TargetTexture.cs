@@ -27,6 +27,9 @@ public sealed class TargetTexture : Texture
     public bool useMipMap { get; set; }
     public bool autoGenerateMips { get; set; } = true;
 
+    /// <summary>Sampling it reads its depth image ((z_ndc + 1) / 2: 0 at the near plane, 1 at the far) instead of its colour.</summary>
+    public bool samplesDepth { get; set; }
+
     /// <summary>True once <see cref="Create"/> ran and until <see cref="Release"/>.</summary>
     public bool IsCreated { get; private set; }
 
