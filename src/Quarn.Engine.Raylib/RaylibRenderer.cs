@@ -24,8 +24,6 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
     /// <summary>Three vec4[1023] per-instance arrays in one vertex stage need this many uniform components.</summary>
     public const int InstanceArrayComponents = 3 * 1023 * 4;
 
-    private readonly FrameDrawList _list = new();
-    private readonly DrawListBuilder _builder = new();
     private RaylibTextures? _textures;
     private UIShaders? _shaders;
     private GlPrograms? _programs;
@@ -37,7 +35,7 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
     private bool _disposed;
 
     /// <summary>The draw list of the last frame (for tests and statistics).</summary>
-    public FrameDrawList LastFrame => _list;
+    public FrameDrawList LastFrame => RenderDevice.Frame;
 
     /// <summary>GL draw calls made in the last frame (or, for recorded steps, since the frame's first step).</summary>
     public int DrawCalls { get; private set; }
@@ -80,9 +78,9 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
         GlNative.glStencilMask(0xFF);
         GlNative.glClear(GlNative.GL_STENCIL_BUFFER_BIT);
 
-        // The screen size the canvases were laid out for (the backend keeps it equal to the render size).
-        _builder.Build(world, _list, Math.Max(1, Screen.width), Math.Max(1, Screen.height));
-        SubmitPasses(_list);
+        // The engine recorded the frame (cameras, then the overlay UI) before this runs; what a read-back
+        // already submitted stays submitted.
+        Submit(RenderDevice.FrameOf(world));
     }
 
     /// <summary>
@@ -115,52 +113,6 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
                 return RaylibConvert.ToRaylibOpaque(cam.backgroundColor);
         }
         return NoCameraColor;
-    }
-
-    private void SubmitPasses(FrameDrawList list)
-    {
-        DrawCalls = 0;
-        if (list.Passes.Count == 0) return;
-        // Whatever raylib batched so far goes first; from here the GL state is ours until the end.
-        Rlgl.DrawRenderBatchActive();
-        UploadVertices(list.Vertices);
-        BeginUIState();
-
-        foreach (var pass in list.Passes)
-        {
-            var vp = pass.Viewport;
-            Rlgl.Viewport((int)vp.x, (int)vp.y, Math.Max(1, (int)vp.width), Math.Max(1, (int)vp.height));
-            Clear(pass);
-            var mvp = pass.View * pass.Projection;
-            UIShaders.Program? bound = null;
-            foreach (var b in pass.Batches)
-                if (DrawUIBatch(b, mvp, ref bound)) DrawCalls++;
-        }
-
-        RestoreRaylibState(list.ScreenWidth, list.ScreenHeight, 2);
-    }
-
-    private static void Clear(DrawPass pass)
-    {
-        switch (pass.ClearFlags)
-        {
-            case ClearMode.SolidColor:
-            case ClearMode.Skybox:
-                var c = pass.ClearColor;
-                // Only the pass's viewport is cleared, as a camera with a smaller rectangle expects.
-                Rlgl.EnableScissorTest();
-                Rlgl.Scissor((int)pass.Viewport.x, (int)pass.Viewport.y, (int)pass.Viewport.width, (int)pass.Viewport.height);
-                GlNative.glClearColor(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), 1);
-                GlNative.glClear(GlNative.GL_COLOR_BUFFER_BIT | GlNative.GL_DEPTH_BUFFER_BIT | GlNative.GL_STENCIL_BUFFER_BIT);
-                Rlgl.DisableScissorTest();
-                break;
-            case ClearMode.Depth:
-                GlNative.glClear(GlNative.GL_DEPTH_BUFFER_BIT | GlNative.GL_STENCIL_BUFFER_BIT);
-                break;
-            default:
-                GlNative.glClear(GlNative.GL_STENCIL_BUFFER_BIT);
-                break;
-        }
     }
 
     public void Dispose()
