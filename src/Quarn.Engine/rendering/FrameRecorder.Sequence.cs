@@ -103,6 +103,9 @@ internal sealed partial class FrameRecorder
 
         CallHooks(pass, cam.gameObject, CameraHook.BeforeCameraDraw);
         if (cam.IsDestroyed) return;
+        // Light, ambient and fog are taken once the camera's pre-draw hooks have run: a hook that sets
+        // the scene's fog colour (or switches a light) for its camera must be seen by that camera's draws.
+        SetSceneGlobals();
 
         GatherEffects(pass);
         if (pass.Effects.Count > 0)
@@ -251,6 +254,15 @@ internal sealed partial class FrameRecorder
         float zx = 1 - f / n, zy = f / n;
         g.Set(EngineUniforms.ZBufferParams, ShaderValue.FromVector(new Vector4(zx, zy, zx / f, zy / f)));
 
+        float t = (float)_world.TimeState.Time;
+        g.Set(EngineUniforms.Time, ShaderValue.FromVector(new Vector4(t / 20, t, 2 * t, 3 * t)));
+        SetSceneGlobals();
+    }
+
+    /// <summary>The brightest directional light, the ambient light and the fog of the scene as they stand now.</summary>
+    private void SetSceneGlobals()
+    {
+        var g = Globals;
         SceneLight? brightest = null;
         float best = float.NegativeInfinity;
         foreach (var light in _state.Lights)
@@ -288,9 +300,6 @@ internal sealed partial class FrameRecorder
         var fc = env.fogColor;
         g.Set(EngineUniforms.FogColor, ShaderValue.FromVector(new Vector4(fc.r, fc.g, fc.b, fc.a)));
         g.Set(EngineUniforms.FogParams, ShaderValue.FromVector(new Vector4(env.fog ? (int)env.fogMode : 0, env.fogDensity, env.fogStartDistance, env.fogEndDistance)));
-
-        float t = (float)_world.TimeState.Time;
-        g.Set(EngineUniforms.Time, ShaderValue.FromVector(new Vector4(t / 20, t, 2 * t, 3 * t)));
     }
 
     private static Vector4 Scaled(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);

@@ -1,8 +1,10 @@
+using System.Numerics;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
 using Quarn.Engine.Rendering;
 using QuarnClient;
+using static Quarn.Client.Tests.Render.RecordedDraws;
 
 namespace Quarn.Client.Tests.Render;
 
@@ -61,34 +63,67 @@ public sealed class ShaderLevelCtrlTests : IDisposable
         Assert.Equal(quality, ctrl.roleQuality);
     }
 
+    /// <summary>A role in front of the controller's camera and of a second camera that draws after it.</summary>
+    private (MeshDrawer Role, Camera Other) RoleSeenByTwoCameras(Camera camera)
+    {
+        camera.depth = 0;
+        var other = new GameObject("other").AddComponent<Camera>();
+        other.depth = 1;
+        return (MakeDrawer("role", "Quarn/Role", new Vector3(0, 0, 10)), other);
+    }
+
+    private string QualityOf(Camera camera, MeshDrawer role) =>
+        string.Join(" ", Levels.Where(k => Has(Single(_host.World, camera, role), k)));
+
     [Fact]
     public void WithStartUpTheQualityHoldsOnlyWhileItsCameraDrawsAndTheShadowMaskModeIsLeft()
     {
         var ctrl = NewCtrl(out var camera);
+        var (role, other) = RoleSeenByTwoCameras(camera);
         ctrl.roleQuality = 0;
         ctrl.globalMaximumLOD = 200;
         ctrl.SetStartUp(true);
         SceneEnvironment.Current.shadowMaskMode = ShadowMaskMode.Distance;
 
-        var during = CameraHooks.Draw(camera, Quality);
+        _host.Step();
 
-        Assert.Equal(("LOW_LEVEL", 200), during);
+        Assert.Equal("LOW_LEVEL", QualityOf(camera, role));
+        Assert.Equal("HEIGHT_LEVEL", QualityOf(other, role));
         Assert.Equal(("HEIGHT_LEVEL", 400), Quality());
         Assert.Equal(ShadowMaskMode.Distance, SceneEnvironment.Current.shadowMaskMode);
+    }
+
+    [Fact]
+    public void WithStartUpALevelOfDetailBelowTheRoleShadersLeavesTheRoleOutOfItsCameraOnly()
+    {
+        var ctrl = NewCtrl(out var camera);
+        var (role, other) = RoleSeenByTwoCameras(camera);
+        // The role shader's only level is 100.
+        ctrl.globalMaximumLOD = 99;
+        ctrl.SetStartUp(true);
+
+        _host.Step();
+
+        Assert.Empty(Of(_host.World, camera, role));
+        Assert.Equal("HEIGHT_LEVEL", QualityOf(other, role));
+        Assert.Equal(400, Shader.globalMaximumLOD);
     }
 
     [Fact]
     public void WithoutStartUpItsCameraLeavesTheQualityAsItIs()
     {
         var ctrl = NewCtrl(out var camera);
+        var (role, other) = RoleSeenByTwoCameras(camera);
         ctrl.SetQuality(1);
         ctrl.SetLodLevel(300);
         ctrl.roleQuality = 0;
-        ctrl.globalMaximumLOD = 200;
+        // Applied, this level would leave the role out.
+        ctrl.globalMaximumLOD = 99;
 
-        var during = CameraHooks.Draw(camera, Quality);
+        _host.Step();
 
-        Assert.Equal(("MID_LEVEL", 300), during);
+        Assert.Equal("MID_LEVEL", QualityOf(camera, role));
+        Assert.Equal("MID_LEVEL", QualityOf(other, role));
         Assert.Equal(("MID_LEVEL", 300), Quality());
     }
 
