@@ -73,14 +73,18 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
     {
         Init();
         _textures!.FreeReleased();
+        // The engine recorded the frame (cameras, then the overlay UI) before this runs; what a read-back
+        // already submitted stays submitted, on the screen that was cleared then.
+        Submit(RenderDevice.FrameOf(world));
+    }
+
+    /// <summary>The screen as a frame starts from it: the first clearing camera's colour, no depth, no stencil.</summary>
+    private static void ClearScreen()
+    {
         RL.ClearBackground(ClearColor(Camera.allCameras));
         GlNative.glClearStencil(0);
         GlNative.glStencilMask(0xFF);
         GlNative.glClear(GlNative.GL_STENCIL_BUFFER_BIT);
-
-        // The engine recorded the frame (cameras, then the overlay UI) before this runs; what a read-back
-        // already submitted stays submitted.
-        Submit(RenderDevice.FrameOf(world));
     }
 
     /// <summary>
@@ -96,7 +100,14 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
             return;
         }
         Init();
-        if (list.SubmittedSteps == 0) DrawCalls = 0;
+        if (list.SubmittedSteps == 0)
+        {
+            DrawCalls = 0;
+            // The world's frame is cleared where its first steps are submitted: at the end of the frame,
+            // or earlier when a read-back during the recording needs the pixels. Clearing at the end in
+            // that case would wipe what the read-back had drawn.
+            if (ReferenceEquals(list, RenderDevice.Frame)) ClearScreen();
+        }
         DrawCalls += _submitter!.Submit(list);
     }
 
