@@ -21,7 +21,8 @@ internal sealed partial class FrameRecorder
     /// <item>BeforeCameraCull on the camera object's enabled behaviours; the camera's matrices and
     /// target are taken after it, and its per-camera globals set (hooks and lists may override them);</item>
     /// <item>culling, then BeforeDrawnBy on the objects of the drawers in view, which become visible;</item>
-    /// <item>BeforeCameraDraw;</item>
+    /// <item>BeforeCameraDraw, after which the light, ambient and fog globals are taken again (what the
+    /// hook set in the scene is what the camera draws with);</item>
     /// <item>its target (a pooled texture when image effects follow), cleared as its flags say;</item>
     /// <item>command lists at <see cref="CameraPoint.BeforeOpaque"/>;</item>
     /// <item>opaque geometry (queue below 2500) front to back, the sky, transparent geometry back to
