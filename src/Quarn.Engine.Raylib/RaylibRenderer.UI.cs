@@ -5,7 +5,7 @@ using EngineTexture = Quarn.Engine.Assets.Texture;
 
 namespace Quarn.Engine.Raylib;
 
-/// <summary>The UI batches (shared by the pass path and the recorded DrawUI steps), the frame's vertex buffer, and the state raylib expects back.</summary>
+/// <summary>The UI batches the recorded DrawUI steps draw, the frame's vertex buffer, and the state raylib expects back.</summary>
 public sealed partial class RaylibRenderer
 {
     /// <summary>The vertex array over the frame's vertices (positions, texture coordinates, colour bytes).</summary>

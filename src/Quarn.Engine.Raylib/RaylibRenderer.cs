@@ -10,11 +10,11 @@ namespace Quarn.Engine.Raylib;
 
 /// <summary>
 /// Draws one frame of a world into the current raylib window. Called between BeginDrawing and
-/// EndDrawing by <see cref="RaylibBackend"/>. The scene is turned into a <see cref="FrameDrawList"/>
+/// EndDrawing by <see cref="RaylibBackend"/>. The scene is recorded into a <see cref="FrameDrawList"/>
 /// by engine code (no GL there); this class only uploads textures, meshes and the frame's vertices
-/// (one dynamic vertex buffer) and submits: today the UI passes and batches (clears, matrices,
-/// scissor rectangles, stencil masks, the UI programs), and the recorded steps of a frame through
-/// <see cref="Submit"/> (targets, clears, meshes, copies, read-backs; see <see cref="StepSubmitter"/>).
+/// (one dynamic vertex buffer) and submits the recorded steps through <see cref="Submit"/> (targets,
+/// clears, meshes, UI batches with their scissor rectangles and stencil masks, copies, read-backs; see
+/// <see cref="StepSubmitter"/>).
 /// </summary>
 public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
 {
