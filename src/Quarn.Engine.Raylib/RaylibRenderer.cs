@@ -56,8 +56,8 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
         if (!GlNative.LoadEntryPoints(out string missing))
             throw new InvalidOperationException("The GL driver lacks entry points the renderer needs: " + missing);
         _textures = new RaylibTextures();
-        _shaders = new UIShaders();
         _programs = new GlPrograms(_textures.Context);
+        _shaders = new UIShaders(_programs);
         _meshes = new GlMeshes(_textures.Context);
         _targets = new GlTargets(_textures.Context);
         _submitter = new StepSubmitter(this);
@@ -127,7 +127,6 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
         _meshes?.Dispose();
         _targets?.Dispose();
         _textures?.Dispose();
-        _shaders?.Dispose();
         _submitter = null;
         _programs = null;
         _meshes = null;
