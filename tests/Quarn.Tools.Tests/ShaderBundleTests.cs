@@ -170,16 +170,20 @@ public sealed class ShaderBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_description_left_with_no_pass_is_refused()
+    public void A_description_left_with_no_pass_packs_with_warnings_that_say_so_and_loads_as_drawing_nothing()
     {
         _t.WriteText("src/bundle.json", """{ "name": "shader/tool.ab", "assets": [ { "name": "tool", "type": "Shader", "file": "tool.json" } ] }""");
         _t.WriteText("src/tool.json", """
             { "name": "Test/Empty", "levels": [ { "lod": 100, "passes": [ { "vertexFile": "none.vert", "fragmentFile": "none.frag" } ] } ] }
             """);
-        var refused = Run("pack", _t["src"], _t["tool.ab"]);
-        Assert.Equal(1, refused.Code);
-        Assert.Contains("shader/tool.ab:tool: the shader description has no pass left to draw with", refused.Out);
-        Assert.Contains("names 'none.vert'", refused.Out);
-        Assert.False(File.Exists(_t["tool.ab"]));
+        var packed = Run("pack", _t["src"], _t["tool.ab"]);
+        Assert.Equal(0, packed.Code);
+        Assert.Contains("warning: shader/tool.ab:tool: Shader 'Test/Empty': levels[0].passes[0].vertexFile names 'none.vert'", packed.Out);
+        Assert.Contains("warning: shader/tool.ab:tool: the shader description has no pass left; it will draw nothing", packed.Out);
+
+        using var loader = new Loader();
+        var shader = Assert.IsType<Shader>(loader.Load(loader.Open(_t["tool.ab"]), "tool"));
+        Assert.Equal("Test/Empty", shader.name);
+        Assert.False(shader.isSupported);
     }
 }

@@ -93,11 +93,7 @@ public static class BundleWriter
                 using (doc)
                 {
                     if (a.Type == AssetKinds.Shader && IsShaderDescription(doc.RootElement))
-                    {
-                        var packedShader = CheckShader(bytes, Path.GetDirectoryName(src.FullPath(a.File))!, a.Name, result, where);
-                        if (packedShader is null) continue;
-                        bytes = packedShader;
-                    }
+                        bytes = CheckShader(bytes, Path.GetDirectoryName(src.FullPath(a.File))!, a.Name, result, where);
                     else CheckRecord(a, doc.RootElement, m, result, where);
                 }
             }
@@ -138,21 +134,19 @@ public static class BundleWriter
 
     /// <summary>
     /// A full shader description as it will be packed (see <see cref="InlineShaderFiles"/>), read by the
-    /// runtime's own reader. Its problems are warnings; one that leaves the shader nothing to draw with
-    /// refuses the asset (null).
+    /// runtime's own reader. Its problems are warnings, as they are at run time, where such a shader loads
+    /// and draws nothing; the tool says so too.
     /// </summary>
-    private static byte[]? CheckShader(byte[] source, string folder, string assetName, PackResult result, string where)
+    private static byte[] CheckShader(byte[] source, string folder, string assetName, PackResult result, string where)
     {
         byte[] packed = InlineShaderFiles(source, folder);
         using var doc = JsonDocument.Parse(StripBom(packed), DescriptionOptions);
         var problems = new List<string>();
         var shader = ShaderReader.Read(doc.RootElement, assetName, name => ShaderReader.ReadBeside(folder, name), problems.Add);
         foreach (var p in problems) result.Warnings.Add($"{where}: {p}");
-        bool usable = shader is { isSupported: true };
+        if (shader is not { isSupported: true }) result.Warnings.Add($"{where}: the shader description has no pass left; it will draw nothing");
         if (shader is not null) EngineObject.DestroyImmediate(shader);
-        if (usable) return packed;
-        result.Errors.Add($"{where}: the shader description has no pass left to draw with");
-        return null;
+        return packed;
     }
 
     /// <summary>Replaces each pass's "vertexFile"/"fragmentFile" by the file's text where it can; true when it replaced any.</summary>
