@@ -64,9 +64,8 @@ public static class UIBench
             }
         }
         host.Step();
-        var list = new FrameDrawList();
-        var builder = new DrawListBuilder();
-        builder.Build(host.World, list, 1334, 750);
+        // Each step records the frame: the UI collected and written into the frame's vertices and batches.
+        var list = RenderDevice.FrameOf(host.World);
         int vertexCount = graphics.Sum(g => g.GetMesh().vertices.currentVertCount);
         int drawn = list.VertexCount;
 
@@ -80,13 +79,13 @@ public static class UIBench
                     if (g is Text t) t.meshBuilder.Invalidate();
                     g.SetVerticesDirty();
                 }
-                builder.Build(host.World, list, 1334, 750);
+                host.Step();
             }
         });
-        // Only the draw list: nothing changed since the last frame.
+        // Only the frame: nothing changed since the last one.
         double steady = Program.TimePerIteration(20, n =>
         {
-            for (int k = 0; k < n; k++) builder.Build(host.World, list, 1334, 750);
+            for (int k = 0; k < n; k++) host.Step();
         });
         // The same number of vertices written into a vertex sink directly.
         var vh = new VertexSink();

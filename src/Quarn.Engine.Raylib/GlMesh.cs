@@ -12,7 +12,7 @@ internal sealed class GlMesh
     public uint Vao, Vbo, Ebo;
     /// <summary>Indices are 16-bit while every vertex fits, else 32-bit.</summary>
     public bool ShortIndices;
-    public bool HasUv, HasNormals, HasColors, HasUv2;
+    public bool HasUv, HasNormals, HasColors, HasTangents, HasUv2;
     /// <summary>Per sub-mesh: first index and index count (0 for one that cannot be drawn).</summary>
     public (int First, int Count)[] SubMeshes = [];
     /// <summary>The instance matrix attributes are switched on in the vertex array.</summary>

@@ -9,8 +9,8 @@ namespace Quarn.Engine.Raylib;
 
 /// <summary>
 /// Puts meshes on the GPU at their first draw and again when <see cref="Mesh.Version"/> moves, with the
-/// attribute locations the shaders declare: position 0, uv 1, normal 2, colour 3, uv2 5 (tangents 4
-/// read a fixed default). GPU objects of destroyed meshes (or of meshes nobody holds any more) are
+/// attribute locations the shaders declare: position 0, uv 1, normal 2, colour 3, tangent 4, uv2 5 (an
+/// attribute the mesh lacks reads a fixed default). GPU objects of destroyed meshes (or of meshes nobody holds any more) are
 /// freed on the main thread at the start of the next submission.
 /// </summary>
 internal sealed unsafe class GlMeshes : IDisposable
@@ -55,15 +55,17 @@ internal sealed unsafe class GlMeshes : IDisposable
         g.HasUv = mesh.uv.Length == n;
         g.HasNormals = mesh.normals.Length == n;
         g.HasColors = mesh.colors.Length == n;
+        g.HasTangents = mesh.tangents.Length == n;
         g.HasUv2 = mesh.uv2.Length == n;
         int posBytes = n * 12, uvBytes = g.HasUv ? n * 8 : 0, nrmBytes = g.HasNormals ? n * 12 : 0;
-        int colBytes = g.HasColors ? n * 16 : 0, uv2Bytes = g.HasUv2 ? n * 8 : 0;
-        var data = new byte[posBytes + uvBytes + nrmBytes + colBytes + uv2Bytes];
+        int colBytes = g.HasColors ? n * 16 : 0, tanBytes = g.HasTangents ? n * 16 : 0, uv2Bytes = g.HasUv2 ? n * 8 : 0;
+        var data = new byte[posBytes + uvBytes + nrmBytes + colBytes + tanBytes + uv2Bytes];
         int at = 0;
         at = Put(data, at, MemoryMarshal.AsBytes(mesh.vertices.AsSpan()));
         int uvAt = at; if (g.HasUv) at = Put(data, at, MemoryMarshal.AsBytes(mesh.uv.AsSpan()));
         int nrmAt = at; if (g.HasNormals) at = Put(data, at, MemoryMarshal.AsBytes(mesh.normals.AsSpan()));
         int colAt = at; if (g.HasColors) at = Put(data, at, MemoryMarshal.AsBytes(mesh.colors.AsSpan()));
+        int tanAt = at; if (g.HasTangents) at = Put(data, at, MemoryMarshal.AsBytes(mesh.tangents.AsSpan()));
         int uv2At = at; if (g.HasUv2) Put(data, at, MemoryMarshal.AsBytes(mesh.uv2.AsSpan()));
 
         // Every index is checked here: one outside the vertices would make GL read past the buffer.
@@ -96,6 +98,7 @@ internal sealed unsafe class GlMeshes : IDisposable
         if (g.HasUv) Attribute(UvLocation, 2, uvAt);
         if (g.HasNormals) Attribute(NormalLocation, 3, nrmAt);
         if (g.HasColors) Attribute(ColorLocation, 4, colAt);
+        if (g.HasTangents) Attribute(TangentLocation, 4, tanAt);
         if (g.HasUv2) Attribute(Uv2Location, 2, uv2At);
         if (first > 0)
         {
@@ -130,6 +133,8 @@ internal sealed unsafe class GlMeshes : IDisposable
     /// <summary>
     /// Gives the attributes a mesh lacks their fixed values (white colour, a normal toward -z, a
     /// tangent along +x, zero texture coordinates). They are context state, so this runs before each draw.
+    /// The tangent's is set every time: a vertex array whose tangent attribute is switched on reads its
+    /// buffer, not this value, so the draws that never say whether they have tangents need not.
     /// </summary>
     public static void SetMissingDefaults(bool hasUv, bool hasNormals, bool hasColors, bool hasUv2)
     {

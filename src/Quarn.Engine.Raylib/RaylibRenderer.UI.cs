@@ -5,7 +5,7 @@ using EngineTexture = Quarn.Engine.Assets.Texture;
 
 namespace Quarn.Engine.Raylib;
 
-/// <summary>The UI batches (shared by the pass path and the recorded DrawUI steps), the frame's vertex buffer, and the state raylib expects back.</summary>
+/// <summary>The UI batches the recorded DrawUI steps draw, the frame's vertex buffer, and the state raylib expects back.</summary>
 public sealed partial class RaylibRenderer
 {
     /// <summary>The vertex array over the frame's vertices (positions, texture coordinates, colour bytes).</summary>
@@ -32,29 +32,32 @@ public sealed partial class RaylibRenderer
     internal unsafe bool DrawUIBatch(DrawBatch b, Matrix4x4 viewProjection, ref UIShaders.Program? bound)
     {
         if (b.VertexCount <= 0) return false;
+        var program = _shaders!.For(b.Shader);
+        if (program is null) return false;
         // Textures first: an upload binds and unbinds on the active unit.
         uint alphaTex = b.AlphaTexture is null ? _textures!.White : TextureId(b.AlphaTexture);
         uint mainTex = TextureId(b.Texture);
-        var program = _shaders!.For(b.Shader);
         if (!ReferenceEquals(program, bound))
         {
             Rlgl.EnableShader(program.Id);
-            Rlgl.SetUniformMatrix(program.Mvp, RaylibConvert.ToRaylib(viewProjection));
-            int zero = 0, one = 1;
-            Rlgl.SetUniform(program.Texture0, &zero, (int)ShaderUniformDataType.Int, 1);
-            Rlgl.SetUniform(program.AlphaTex, &one, (int)ShaderUniformDataType.Int, 1);
+            // The matrix's own memory: GLSL sees it transposed, which is what "_MatrixVP * position" wants.
+            if (program.MatrixVP >= 0) GlNative.glUniformMatrix4fv(program.MatrixVP, 1, 0, (float*)&viewProjection);
+            int mainUnit = program.MainUnit, alphaUnit = program.AlphaUnit;
+            if (program.MainTex >= 0) GlNative.glUniform1iv(program.MainTex, 1, &mainUnit);
+            if (program.AlphaTex >= 0) GlNative.glUniform1iv(program.AlphaTex, 1, &alphaUnit);
             bound = program;
         }
         float gray = b.Gray ? 1 : 0, useAlpha = b.AlphaTexture is null ? 0 : 1;
         var tint = new Vector4(b.Tint.r, b.Tint.g, b.Tint.b, b.Tint.a);
-        Rlgl.SetUniform(program.UseGray, &gray, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetUniform(program.UseAlphaTex, &useAlpha, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetUniform(program.Tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+        if (program.UseGray >= 0) GlNative.glUniform1fv(program.UseGray, 1, &gray);
+        if (program.UseAlphaTex >= 0) GlNative.glUniform1fv(program.UseAlphaTex, 1, &useAlpha);
+        if (program.Tint >= 0) GlNative.glUniform4fv(program.Tint, 1, (float*)&tint);
 
-        Rlgl.ActiveTextureSlot(1);
+        Rlgl.ActiveTextureSlot(program.AlphaUnit);
         Rlgl.EnableTexture(alphaTex);
-        Rlgl.ActiveTextureSlot(0);
+        Rlgl.ActiveTextureSlot(program.MainUnit);
         Rlgl.EnableTexture(mainTex);
+        Rlgl.ActiveTextureSlot(0);
 
         if (b.ClipRect is { } clip)
         {

@@ -10,11 +10,11 @@ namespace Quarn.Engine.Raylib;
 
 /// <summary>
 /// Draws one frame of a world into the current raylib window. Called between BeginDrawing and
-/// EndDrawing by <see cref="RaylibBackend"/>. The scene is turned into a <see cref="FrameDrawList"/>
+/// EndDrawing by <see cref="RaylibBackend"/>. The scene is recorded into a <see cref="FrameDrawList"/>
 /// by engine code (no GL there); this class only uploads textures, meshes and the frame's vertices
-/// (one dynamic vertex buffer) and submits: today the UI passes and batches (clears, matrices,
-/// scissor rectangles, stencil masks, the UI programs), and the recorded steps of a frame through
-/// <see cref="Submit"/> (targets, clears, meshes, copies, read-backs; see <see cref="StepSubmitter"/>).
+/// (one dynamic vertex buffer) and submits the recorded steps through <see cref="Submit"/> (targets,
+/// clears, meshes, UI batches with their scissor rectangles and stencil masks, copies, read-backs; see
+/// <see cref="StepSubmitter"/>).
 /// </summary>
 public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
 {
@@ -56,8 +56,8 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
         if (!GlNative.LoadEntryPoints(out string missing))
             throw new InvalidOperationException("The GL driver lacks entry points the renderer needs: " + missing);
         _textures = new RaylibTextures();
-        _shaders = new UIShaders();
         _programs = new GlPrograms(_textures.Context);
+        _shaders = new UIShaders(_programs);
         _meshes = new GlMeshes(_textures.Context);
         _targets = new GlTargets(_textures.Context);
         _submitter = new StepSubmitter(this);
@@ -138,7 +138,6 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
         _meshes?.Dispose();
         _targets?.Dispose();
         _textures?.Dispose();
-        _shaders?.Dispose();
         _submitter = null;
         _programs = null;
         _meshes = null;

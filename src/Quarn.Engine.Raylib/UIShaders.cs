@@ -1,103 +1,79 @@
 using Quarn.Engine.Logging;
 using Quarn.Engine.Rendering;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Quarn.Engine.Raylib;
 
 /// <summary>
-/// The UI programs, in GLSL 330: "UI/Default" (texture times vertex colour times the material tint,
-/// grey when "_UseGray" is set) and "UI/Gray" (always grey). Both take an optional second texture,
-/// "_AlphaTex", whose red channel replaces the main texture's alpha (pictures stored with a separate
-/// alpha plane). Fully transparent fragments are discarded, so a mask writes the stencil only where
-/// its picture is.
+/// The UI programs: the single pass of the engine's built-in "UI/Default" and "UI/Gray" shaders (the
+/// current world's instances), built by <see cref="GlPrograms"/> like any other pass, so the UI draws
+/// with exactly the sources the shader library holds. The variant without a choice is taken: UI/Default
+/// then greys by its "_UseGray" uniform (the batch says whether), UI/Gray always. A program that is not
+/// there (a damaged library, a compile error) is reported once and its batches are skipped.
 /// </summary>
-public sealed class UIShaders : IDisposable
+internal sealed class UIShaders
 {
-    public const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string FragmentSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform sampler2D _AlphaTex;
-        uniform float _UseAlphaTex;
-        uniform float _UseGray;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord);
-            if (_UseAlphaTex > 0.5) c.a = texture(_AlphaTex, fragTexCoord).r;
-            c *= fragColor * colDiffuse;
-        #ifdef UI_GRAY
-            float gray = 1.0;
-        #else
-            float gray = _UseGray;
-        #endif
-            if (gray > 0.5) c.rgb = vec3(dot(c.rgb, vec3(0.299, 0.587, 0.114)));
-            if (c.a <= 0.002) discard;
-            finalColor = c;
-        }
-        """;
-
-    /// <summary>One compiled program and the places of its uniforms.</summary>
+    /// <summary>One built program and the places of the uniforms a UI batch sets (-1: not in the program).</summary>
     public sealed class Program
     {
-        public Shader Shader;
-        public int Mvp, Texture0, AlphaTex, UseAlphaTex, UseGray, Tint;
-        public uint Id => Shader.Id;
-    }
-
-    private readonly Program _default;
-    private readonly Program _gray;
-
-    public UIShaders()
-    {
-        _default = Load(FragmentSource);
-        _gray = Load(FragmentSource.Replace("#version 330\n", "#version 330\n#define UI_GRAY\n", StringComparison.Ordinal));
-    }
-
-    /// <summary>True when both programs compiled (raylib falls back to its own shader otherwise).</summary>
-    public bool Valid => _default.Id != Rlgl.GetShaderIdDefault() && _gray.Id != Rlgl.GetShaderIdDefault();
-
-    public Program For(UIShaderKind kind) => kind == UIShaderKind.Gray ? _gray : _default;
-
-    private static Program Load(string fragment)
-    {
-        var shader = RL.LoadShaderFromMemory(VertexSource, fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            Log.Error("The UI shader did not compile (see raylib's log); UI is drawn with raylib's default shader.");
-        return new Program
+        internal Program(GlProgram gl, IReadOnlyList<UniformInfo> uniforms)
         {
-            Shader = shader,
-            Mvp = RL.GetShaderLocation(shader, "mvp"),
-            Texture0 = RL.GetShaderLocation(shader, "texture0"),
-            AlphaTex = RL.GetShaderLocation(shader, "_AlphaTex"),
-            UseAlphaTex = RL.GetShaderLocation(shader, "_UseAlphaTex"),
-            UseGray = RL.GetShaderLocation(shader, "_UseGray"),
-            Tint = RL.GetShaderLocation(shader, "colDiffuse"),
-        };
+            Gl = gl;
+            for (int i = 0; i < uniforms.Count; i++)
+            {
+                int location = gl.Locations[i];
+                switch (uniforms[i].Name)
+                {
+                    case "_MatrixVP": MatrixVP = location; break;
+                    case "_MainTex": MainTex = location; MainUnit = Math.Max(0, gl.Units[i]); break;
+                    case "_AlphaTex": AlphaTex = location; AlphaUnit = Math.Max(0, gl.Units[i]); break;
+                    case "_UseAlphaTex": UseAlphaTex = location; break;
+                    case "_UseGray": UseGray = location; break;
+                    case "_Color": Tint = location; break;
+                }
+            }
+        }
+
+        internal GlProgram Gl { get; }
+        public uint Id => Gl.Id;
+        public int MatrixVP { get; } = -1;
+        public int MainTex { get; } = -1;
+        public int AlphaTex { get; } = -1;
+        public int UseAlphaTex { get; } = -1;
+        public int UseGray { get; } = -1;
+        public int Tint { get; } = -1;
+        /// <summary>The texture units the program's two samplers read.</summary>
+        public int MainUnit { get; }
+        public int AlphaUnit { get; } = 1;
     }
 
-    public void Dispose()
+    private static readonly string[] Names = ["UI/Default", "UI/Gray"];
+
+    private readonly GlPrograms _programs;
+    private readonly Program?[] _last = new Program?[2];
+    private readonly bool[] _reported = new bool[2];
+
+    internal UIShaders(GlPrograms programs) => _programs = programs;
+
+    /// <summary>The program a batch of that kind draws with, built on first use; null when there is none.</summary>
+    public Program? For(UIShaderKind kind)
     {
-        foreach (var p in new[] { _default, _gray })
-            if (p.Id != 0 && p.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(p.Shader);
+        int k = kind == UIShaderKind.Gray ? 1 : 0;
+        var shader = BuiltInShaders.Find(Names[k]);
+        var pass = shader is { IsDestroyed: false, Levels.Count: > 0 } && shader.Levels[0].Passes.Count > 0 ? shader.Levels[0].Passes[0] : null;
+        if (pass is null)
+        {
+            if (!_reported[k])
+            {
+                _reported[k] = true;
+                Log.Error($"The built-in shader '{Names[k]}' has no pass to draw the UI with; its UI batches are skipped.");
+            }
+            return null;
+        }
+        // Built once per variant and window; the building reports a failure itself, once.
+        var gl = _programs.Get(pass.Variant(0), instanced: false);
+        if (gl is null) return null;
+        var last = _last[k];
+        if (last is not null && ReferenceEquals(last.Gl, gl)) return last;
+        return _last[k] = new Program(gl, pass.Uniforms);
     }
 }

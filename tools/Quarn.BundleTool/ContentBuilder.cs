@@ -106,8 +106,9 @@ public static class ContentBuilder
     }
 
     /// <summary>
-    /// Copies the sources into <paramref name="staged"/>, makes what the recipe generates, then keeps only
-    /// "bundle.json" and the files it names: exactly what gets packed, and what the raw mode reads.
+    /// Copies the sources into <paramref name="staged"/>, makes what the recipe generates, takes the GLSL
+    /// files shader descriptions name into the descriptions, then keeps only "bundle.json" and the files
+    /// it names: exactly what gets packed, and what the raw mode reads (it has no side files either).
     /// </summary>
     private static void Stage(string folder, string staged, string bundleName, ToolLog log)
     {
@@ -117,6 +118,16 @@ public static class ContentBuilder
         if (File.Exists(recipe)) Recipe.Load(recipe).Run(folder, staged, bundleName, log);
 
         var manifest = BundleManifest.Parse(File.ReadAllBytes(Path.Combine(staged, BundleManifest.SourceFileName)));
+        foreach (var a in manifest.Assets)
+        {
+            if (a.Type != AssetKinds.Shader || a.File is null) continue;
+            var description = Path.GetFullPath(Path.Combine(staged, a.File));
+            // One outside the folder or not there is left for the pack check to refuse.
+            if (!FileTree.IsInside(description, staged) || !File.Exists(description)) continue;
+            var bytes = File.ReadAllBytes(description);
+            var inlined = BundleWriter.InlineShaderFiles(bytes, Path.GetDirectoryName(description)!);
+            if (!ReferenceEquals(inlined, bytes)) File.WriteAllBytes(description, inlined);
+        }
         var keep = new HashSet<string>(manifest.Assets.Where(a => a.File is not null).Select(a => Path.GetFullPath(Path.Combine(staged, a.File!))), StringComparer.Ordinal)
         {
             Path.GetFullPath(Path.Combine(staged, BundleManifest.SourceFileName)),

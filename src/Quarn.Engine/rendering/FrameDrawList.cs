@@ -6,9 +6,9 @@ using Quarn.Engine.Platform;
 namespace Quarn.Engine.Rendering;
 
 /// <summary>
-/// Everything one frame draws, made headless from the scene and handed to a drawing backend, which only
-/// uploads and submits it: the steps in order (recorded by the world's frame recorder), or the passes of
-/// <see cref="DrawListBuilder"/>.
+/// Everything one frame draws, recorded headless from the scene by the world's frame recorder and handed
+/// to a drawing backend, which only uploads and submits it: the steps in order, and the arenas they
+/// point into (values, instance matrices, vertices, UI batches).
 /// </summary>
 public sealed class FrameDrawList
 {
@@ -18,8 +18,6 @@ public sealed class FrameDrawList
     private Vector2[] _uv2 = new Vector2[4096];
 
     public int VertexCount { get; private set; }
-
-    public readonly List<DrawPass> Passes = [];
 
     private RenderStep[] _steps = new RenderStep[256];
     private BoundValue[] _values = new BoundValue[1024];
@@ -84,7 +82,6 @@ public sealed class FrameDrawList
     public void Clear()
     {
         VertexCount = 0;
-        Passes.Clear();
         // Steps hold references (meshes, textures, cameras): drop them so a finished frame keeps nothing alive.
         Array.Clear(_steps, 0, StepCount);
         Array.Clear(_values, 0, ValueCount);
@@ -116,6 +113,6 @@ public sealed class FrameDrawList
         Reserve(1)[0] = v;
     }
 
-    /// <summary>Batches over all passes (for statistics and tests).</summary>
-    public int BatchCount => Passes.Sum(p => p.Batches.Count);
+    /// <summary>UI batches in the frame (for statistics and tests).</summary>
+    public int BatchCount => UIBatches.Count;
 }

@@ -38,6 +38,8 @@ internal sealed partial class FrameRecorder
     private readonly List<Camera> _cameras = [];
     private readonly ValueBlock _drawValues = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    // Made once: the UI writer is handed it for every graphic of every frame.
+    private readonly Action<string> _warnOnce;
     private int _uiFrame = -1;
     private bool _inRenderStep;
     private bool _warnedReadback;
@@ -51,11 +53,15 @@ internal sealed partial class FrameRecorder
     {
         _world = world;
         _state = state;
+        _warnOnce = WarnOnce;
     }
 
     private FrameDrawList List => _state.Frame;
     private ShaderGlobals Globals => _state.Globals;
     private CameraPass? Top => _stack.Count > 0 ? _stack[^1] : null;
+
+    /// <summary>Times a glyph atlas moved while the UI was being collected, making it collect again.</summary>
+    public int Recollections { get; private set; }
 
     /// <summary>True while a camera's sequence is recording.</summary>
     public bool InCamera => _stack.Count > 0;
@@ -141,6 +147,7 @@ internal sealed partial class FrameRecorder
             int moves = _atlasMoves;
             CanvasDrawList.Collect(_ui);
             if (moves == _atlasMoves) break;
+            Recollections++;
         }
     }
 
@@ -199,13 +206,13 @@ internal sealed partial class FrameRecorder
     private void WriteUI(in UIDrawCommand cmd, Camera? camera, in Matrix4x4 matrix)
     {
         var list = List;
-        if (UIBatchWriter.Write(list, list.UIBatches, cmd, MayJoinUI(matrix)) > 0) AddUIStep(camera, matrix);
+        if (UIBatchWriter.Write(list, list.UIBatches, cmd, MayJoinUI(matrix), _warnOnce) > 0) AddUIStep(camera, matrix);
     }
 
     private void WriteUI(UIMesh mesh, Camera? camera, in Matrix4x4 matrix)
     {
         var list = List;
-        if (UIBatchWriter.Write(list, list.UIBatches, mesh, StencilOp.None, 0, writesColor: true, MayJoinUI(matrix)) > 0)
+        if (UIBatchWriter.Write(list, list.UIBatches, mesh, StencilOp.None, 0, writesColor: true, MayJoinUI(matrix), _warnOnce) > 0)
             AddUIStep(camera, matrix);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
 using Quarn.Engine.UI;
 
@@ -7,28 +8,31 @@ namespace Quarn.Engine.Rendering;
 /// <summary>
 /// Writes UI graphics into a frame's vertices as batches: each graphic's triangles with colours
 /// multiplied by its tint and its canvas groups' alpha, and a batch per run of graphics with the same
-/// texture, material, clip and stencil state. Both the frame recorder and <see cref="DrawListBuilder"/>
-/// collect the UI through it.
+/// texture, material, clip and stencil state. Materials pick their program by shader name: "UI/Default",
+/// "UI/Gray" (others draw as UI/Default, with one warning per name); "_UseGray" (a float above one half
+/// or the keyword) makes grey, and the "_AlphaTex" texture gives alpha. The frame recorder collects the
+/// UI through it.
 /// </summary>
 internal static class UIBatchWriter
 {
     /// <summary>
     /// Writes one UI command (a mask's push or pop included). Returns the batches it added to
     /// <paramref name="batches"/> (0 when it joined the last batch or drew nothing); it joins the last
-    /// batch only when <paramref name="mayJoin"/>.
+    /// batch only when <paramref name="mayJoin"/>. <paramref name="warnOnce"/> hears about shaders the UI
+    /// has no program for (it says each message once).
     /// </summary>
-    public static int Write(FrameDrawList list, List<DrawBatch> batches, in UIDrawCommand cmd, bool mayJoin)
+    public static int Write(FrameDrawList list, List<DrawBatch> batches, in UIDrawCommand cmd, bool mayJoin, Action<string> warnOnce)
     {
         var mesh = cmd.mesh;
         if (cmd.popsStencil)
-            return Write(list, batches, mesh, StencilOp.Decrement, mesh.stencilDepth + 1, writesColor: false, mayJoin);
+            return Write(list, batches, mesh, StencilOp.Decrement, mesh.stencilDepth + 1, writesColor: false, mayJoin, warnOnce);
         if (mesh.writesStencil)
-            return Write(list, batches, mesh, StencilOp.Increment, mesh.stencilDepth, mesh.colorWrite, mayJoin);
-        return Write(list, batches, mesh, mesh.stencilDepth > 0 ? StencilOp.Test : StencilOp.None, mesh.stencilDepth, writesColor: true, mayJoin);
+            return Write(list, batches, mesh, StencilOp.Increment, mesh.stencilDepth, mesh.colorWrite, mayJoin, warnOnce);
+        return Write(list, batches, mesh, mesh.stencilDepth > 0 ? StencilOp.Test : StencilOp.None, mesh.stencilDepth, writesColor: true, mayJoin, warnOnce);
     }
 
     /// <summary>Writes a mesh with a given stencil state (particles outside canvases draw this way).</summary>
-    public static int Write(FrameDrawList list, List<DrawBatch> batches, UIMesh mesh, StencilOp stencil, int stencilRef, bool writesColor, bool mayJoin)
+    public static int Write(FrameDrawList list, List<DrawBatch> batches, UIMesh mesh, StencilOp stencil, int stencilRef, bool writesColor, bool mayJoin, Action<string> warnOnce)
     {
         var vh = mesh.vertices;
         var indices = vh.Indices;
@@ -41,8 +45,8 @@ internal static class UIBatchWriter
             Texture = mesh.mainTexture,
             AlphaTexture = material.GetTexture("_AlphaTex"),
             Material = material,
-            Shader = DrawListBuilder.ShaderKindOf(material.shader),
-            Gray = DrawListBuilder.IsGray(material),
+            Shader = ShaderKindOf(material.shader, warnOnce),
+            Gray = IsGray(material),
             Tint = material.HasProperty("_Color") ? material.color : Color.white,
             ClipRect = mesh.clipping ? mesh.clipRect : null,
             Stencil = stencil,
@@ -81,5 +85,29 @@ internal static class UIBatchWriter
         batch.VertexCount = indices.Count;
         batches.Add(batch);
         return 1;
+    }
+
+    /// <summary>"_UseGray" as a float above one half, or as a keyword in any letter case.</summary>
+    public static bool IsGray(Material material)
+    {
+        if (material.GetFloat("_UseGray") > 0.5f) return true;
+        foreach (var k in material.shaderKeywords)
+            if (string.Equals(k, "_UseGray", StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>The UI program a shader name selects; any other name draws as UI/Default, and says so.</summary>
+    public static UIShaderKind ShaderKindOf(Shader? shader, Action<string> warnOnce)
+    {
+        string name = shader?.name ?? "";
+        switch (name)
+        {
+            case "UI/Default":
+                return UIShaderKind.Default;
+            case "UI/Gray":
+                return UIShaderKind.Gray;
+        }
+        warnOnce($"Shader '{name}' is not one the window draws; its materials draw with UI/Default.");
+        return UIShaderKind.Default;
     }
 }

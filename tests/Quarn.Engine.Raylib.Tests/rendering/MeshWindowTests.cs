@@ -185,4 +185,63 @@ public sealed class MeshWindowTests
         Assert.Contains(logs.Messages, m => m.Contains("Mesh 'small' sub-mesh 2", StringComparison.Ordinal));
         Assert.Contains(logs.Messages, m => m.Contains("Mesh 'small' has no sub-mesh 5", StringComparison.Ordinal));
     }
+
+    private const string TangentVertex = """
+        #version 330
+        layout(location = 0) in vec3 position;
+        layout(location = 4) in vec4 tangent;
+        uniform mat4 _ObjectToWorld;
+        uniform mat4 _MatrixVP;
+        uniform float _ShowSign;
+        out vec4 v_color;
+        void main()
+        {
+            v_color = _ShowSign > 0.5 ? vec4(0.5 + 0.5 * tangent.w, 0.0, 0.0, 1.0) : vec4(tangent.xyz, 1.0);
+            gl_Position = _MatrixVP * _ObjectToWorld * vec4(position, 1.0);
+        }
+        """;
+
+    private const string PlainFragment = """
+        #version 330
+        in vec4 v_color;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = v_color;
+        }
+        """;
+
+    [WindowFact]
+    public void A_shader_reading_attribute_4_sees_the_mesh_tangents_and_a_mesh_without_them_reads_the_default()
+    {
+        using var bench = new StepBench("quarn tangents");
+        var variant = Variant("Test/Tangents", TangentVertex, PlainFragment, StepBench.Overwrite);
+        var target = new TargetTexture(30, 10, 0);
+        Vector4 tangent = new(0.2f, 0.6f, 0.8f, -1);
+        var withTangents = Quad(-1, -1, -1 / 3f, 1);
+        withTangents.tangents = [tangent, tangent, tangent, tangent];
+        var sign = Quad(-1 / 3f, -1, 1 / 3f, 1);
+        sign.tangents = [tangent, tangent, tangent, tangent];
+        var without = Quad(1 / 3f, -1, 1, 1);
+
+        bench.SetTarget(target);
+        bench.Clear(Color.black);
+        bench.DrawMesh(withTangents, variant, values: With(("_ShowSign", ShaderValue.FromFloat(0))));
+        bench.DrawMesh(sign, variant, values: With(("_ShowSign", ShaderValue.FromFloat(1))));
+        bench.DrawMesh(without, variant, values: With(("_ShowSign", ShaderValue.FromFloat(0))));
+        var px = bench.Read(0, 0, 30, 10);
+
+        AssertPixel(px, 5, 5, (51, 153, 204), what: "the tangent's direction");
+        AssertPixel(px, 15, 5, (0, 0, 0), what: "the tangent's sign, -1");
+        AssertPixel(px, 25, 5, (255, 0, 0), what: "no tangents: along +x");
+        Assert.True(((GlMesh)withTangents.NativeHandle!).HasTangents);
+        Assert.False(((GlMesh)without.NativeHandle!).HasTangents);
+
+        // New tangents are uploaded with the mesh's next version.
+        withTangents.tangents = [Vector4.UnitY, Vector4.UnitY, Vector4.UnitY, Vector4.UnitY];
+        bench.NextFrame();
+        bench.SetTarget(target);
+        bench.DrawMesh(withTangents, variant, values: With(("_ShowSign", ShaderValue.FromFloat(0))));
+        AssertPixel(bench.Read(0, 0, 30, 10), 5, 5, (0, 255, 0), what: "changed tangents");
+    }
 }

@@ -1,13 +1,18 @@
 using System.IO.Compression;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Quarn.Engine.Core;
+using Quarn.Engine.Rendering;
 
 namespace Quarn.Engine.Assets.Bundles;
 
 /// <summary>
 /// Packs a bundle source folder into a bundle archive, after checking it: unique, well-formed asset
 /// names; known types; files inside the folder; images and audio that decode; records that read with
-/// the runtime's own mapper; references to assets that exist in the bundle (or to a listed dependency).
+/// the runtime's own mapper; references to assets that exist in the bundle (or to a listed dependency);
+/// full shader descriptions that read with the runtime's shader reader, their "vertexFile" and
+/// "fragmentFile" sources taken into the packed description (a bundle has no files beside it).
 /// The archive is deterministic: the manifest first, then entries sorted by name, fixed timestamps, so an
 /// unchanged source packs to the same bytes (and CRC).
 /// </summary>
@@ -85,7 +90,12 @@ public static class BundleWriter
             if (decoded.Error is not null) { result.Errors.Add($"{where}: {decoded.Error}"); continue; }
             if (decoded.Data is JsonDocument doc)
             {
-                using (doc) CheckRecord(a, doc.RootElement, m, result, where);
+                using (doc)
+                {
+                    if (a.Type == AssetKinds.Shader && IsShaderDescription(doc.RootElement))
+                        bytes = CheckShader(bytes, Path.GetDirectoryName(src.FullPath(a.File))!, a.Name, result, where);
+                    else CheckRecord(a, doc.RootElement, m, result, where);
+                }
             }
             string entry = "assets/" + a.Name + Path.GetExtension(a.File).ToLowerInvariant();
             entries[entry] = bytes;
@@ -95,6 +105,77 @@ public static class BundleWriter
         result.Manifest = packed;
         return result;
     }
+
+    private static readonly JsonDocumentOptions DescriptionOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    // The runtime's test too: a shader asset with levels is a description, anything else the old record form.
+    private static bool IsShaderDescription(JsonElement root) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty("levels", out _);
+
+    /// <summary>
+    /// A shader asset's bytes as a bundle holds them: a full description whose passes name
+    /// "vertexFile"/"fragmentFile" gets those files' text as inline sources (a bundle has no files beside
+    /// its assets). Files are read from beside the description in <paramref name="folder"/>, never from
+    /// outside it; a pass that gives an inline source keeps it, a file that is not there stays named (the
+    /// check says so). Anything else comes back as it is.
+    /// </summary>
+    public static byte[] InlineShaderFiles(byte[] source, string folder)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(StripBom(source), DescriptionOptions); }
+        catch (JsonException) { return source; }
+        using (doc)
+        {
+            if (!IsShaderDescription(doc.RootElement)) return source;
+            var description = JsonObject.Create(doc.RootElement)!;
+            return InlineSideFiles(description, folder) ? Encoding.UTF8.GetBytes(description.ToJsonString()) : source;
+        }
+    }
+
+    /// <summary>
+    /// A full shader description as it will be packed (see <see cref="InlineShaderFiles"/>), read by the
+    /// runtime's own reader. Its problems are warnings, as they are at run time, where such a shader loads
+    /// and draws nothing; the tool says so too.
+    /// </summary>
+    private static byte[] CheckShader(byte[] source, string folder, string assetName, PackResult result, string where)
+    {
+        byte[] packed = InlineShaderFiles(source, folder);
+        using var doc = JsonDocument.Parse(StripBom(packed), DescriptionOptions);
+        var problems = new List<string>();
+        var shader = ShaderReader.Read(doc.RootElement, assetName, name => ShaderReader.ReadBeside(folder, name), problems.Add);
+        foreach (var p in problems) result.Warnings.Add($"{where}: {p}");
+        if (shader is not { isSupported: true }) result.Warnings.Add($"{where}: the shader description has no pass left; it will draw nothing");
+        if (shader is not null) EngineObject.DestroyImmediate(shader);
+        return packed;
+    }
+
+    /// <summary>Replaces each pass's "vertexFile"/"fragmentFile" by the file's text where it can; true when it replaced any.</summary>
+    private static bool InlineSideFiles(JsonObject description, string folder)
+    {
+        if (description["levels"] is not JsonArray levels) return false;
+        bool changed = false;
+        foreach (var level in levels)
+        {
+            if (level is not JsonObject l || l["passes"] is not JsonArray passes) continue;
+            foreach (var pass in passes)
+            {
+                if (pass is not JsonObject p) continue;
+                foreach (var stage in (ReadOnlySpan<string>)["vertex", "fragment"])
+                {
+                    string key = stage + "File";
+                    // With both given the inline source wins; the reader says so, and the pair is kept as written.
+                    if (p.ContainsKey(stage) || p[key] is not JsonValue v || !v.TryGetValue(out string? name)) continue;
+                    if (ShaderReader.ReadBeside(folder, name) is not { } text) continue;
+                    p.Remove(key);
+                    p[stage] = text;
+                    changed = true;
+                }
+            }
+        }
+        return changed;
+    }
+
+    private static ReadOnlyMemory<byte> StripBom(byte[] b) => b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? b.AsMemory(3) : b;
 
     private static void CheckRecord(BundleAsset a, JsonElement root, BundleManifest m, PackResult result, string where)
     {

@@ -39,14 +39,22 @@ public static partial class ShaderReader
     }
 
     /// <summary>Reads a description from parsed JSON (see <see cref="Read(string, string, Func{string, string?}?)"/>).</summary>
-    public static Shader? Read(JsonElement root, string origin, Func<string, string?>? readFile = null)
+    public static Shader? Read(JsonElement root, string origin, Func<string, string?>? readFile = null) =>
+        Read(root, origin, readFile, report: null);
+
+    /// <summary>
+    /// Reads a description from parsed JSON; every problem goes to <paramref name="report"/> instead of
+    /// the log when one is given (the content tool lists them with the asset they belong to).
+    /// </summary>
+    public static Shader? Read(JsonElement root, string origin, Func<string, string?>? readFile, Action<string>? report)
     {
+        report ??= Log.Warning;
         if (root.ValueKind != JsonValueKind.Object)
         {
-            Log.Warning($"Shader '{origin}': the description is not a JSON object; it is not loaded.");
+            report($"Shader '{origin}': the description is not a JSON object; it is not loaded.");
             return null;
         }
-        var ctx = new Context(origin, readFile);
+        var ctx = new Context(origin, readFile, report);
         try
         {
             return ctx.ReadShader(root);
@@ -54,7 +62,7 @@ public static partial class ShaderReader
         catch (Exception ex)
         {
             // A defect of the reader itself must still not reach the frame that loads the asset.
-            Log.Warning($"Shader '{ctx.Name}': the description could not be read ({ex.GetType().Name}: {ex.Message}); it is not loaded.");
+            report($"Shader '{ctx.Name}': the description could not be read ({ex.GetType().Name}: {ex.Message}); it is not loaded.");
             return null;
         }
     }
@@ -83,7 +91,7 @@ public static partial class ShaderReader
     /// A file named by a description, only inside the description's folder: a name that is rooted,
     /// climbs with "..", or resolves outside the folder is refused (bundled content names these files).
     /// </summary>
-    private static string? ReadBeside(string folder, string name)
+    internal static string? ReadBeside(string folder, string name)
     {
         if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.Split('/', '\\').Contains("..")) return null;
         var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
@@ -121,11 +129,11 @@ public static partial class ShaderReader
     }
 
     /// <summary>The reading of one description: its name for log lines and the way to its side files.</summary>
-    private sealed partial class Context(string origin, Func<string, string?>? readFile)
+    private sealed partial class Context(string origin, Func<string, string?>? readFile, Action<string> report)
     {
         public string Name { get; private set; } = origin;
 
-        private void Problem(string field, string what) => Log.Warning($"Shader '{Name}': {field} {what}.");
+        private void Problem(string field, string what) => report($"Shader '{Name}': {field} {what}.");
 
         public Shader? ReadShader(JsonElement root)
         {

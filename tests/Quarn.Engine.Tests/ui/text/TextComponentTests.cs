@@ -84,11 +84,14 @@ public sealed class TextComponentTests : UITest
         first.GetMesh();
         int growsBefore = font.Atlas!.GrowCount;
 
-        var list = new FrameDrawList();
-        var builder = new DrawListBuilder();
-        builder.Build(Host.World, list, 800, 600);
+        // The recorder's frame step itself, without a host step first: the collection meets the first
+        // label built and the second not yet, as a frame does when a label appears.
+        var recorder = Host.World.RenderState.Recorder;
+        int recollections = recorder.Recollections;
+        recorder.RecordFrame();
+        var list = RenderDevice.FrameOf(Host.World);
         Assert.True(font.Atlas.GrowCount > growsBefore);
-        Assert.True(builder.Recollections >= 1);
+        Assert.True(recorder.Recollections > recollections);
 
         // The first label's vertices in the draw list carry coordinates for the texture's final size.
         var g = font.Atlas.Get('加', 24);

@@ -8,15 +8,13 @@ using Quarn.Engine.UI;
 
 namespace Quarn.Engine.Tests.Rendering;
 
-public sealed class DrawListBuilderTests : UITest
+/// <summary>
+/// The UI in the recorded frame: which camera's steps draw which canvases and particles, the overlay
+/// after every camera, and the batches (vertices, colours, clips, masks, programs) the DrawUI steps name.
+/// </summary>
+public sealed class FrameRecorderUITests : UITest
 {
-    private readonly FrameDrawList _list = new();
-
-    private FrameDrawList Build()
-    {
-        new DrawListBuilder().Build(Host.World, _list, 800, 600);
-        return _list;
-    }
+    private FrameDrawList Frame => RenderDevice.FrameOf(Host.World);
 
     private static Camera MakeCamera(string name, float depth, ClearMode flags = ClearMode.SolidColor, int mask = -1)
     {
@@ -26,6 +24,21 @@ public sealed class DrawListBuilderTests : UITest
         cam.cullingMask = mask;
         return cam;
     }
+
+    private RenderStep[] UISteps(Camera? camera) =>
+        Frame.Steps.ToArray().Where(s => s.Kind == RenderStepKind.DrawUI && ReferenceEquals(s.Camera, camera)).ToArray();
+
+    /// <summary>The batches the DrawUI steps of a camera (null: the overlay) draw, in order.</summary>
+    private DrawBatch[] BatchesOf(Camera? camera) => UISteps(camera).Select(s => Frame.UIBatches[s.First]).ToArray();
+
+    private static string Describe(in RenderStep s) => s.Kind switch
+    {
+        RenderStepKind.SetTarget => $"SetTarget {(s.Target is null ? "screen" : s.Target.name)} {s.Camera?.name ?? "-"}",
+        RenderStepKind.Clear => $"Clear{(s.ClearColor ? " colour" : "")}{(s.ClearDepth ? " depth" : "")} {s.Camera?.name ?? "-"}",
+        _ => $"{s.Kind} {s.Camera?.name ?? "-"}",
+    };
+
+    private string[] Steps() => Frame.Steps.ToArray().Select(s => Describe(s)).ToArray();
 
     private static (Vector2 min, Vector2 max) Bounds(FrameDrawList list, DrawBatch b)
     {
@@ -40,27 +53,31 @@ public sealed class DrawListBuilderTests : UITest
     }
 
     [Fact]
-    public void Overlay_graphics_land_in_screen_pixels_after_every_camera_pass()
+    public void Overlay_graphics_land_in_screen_pixels_after_every_camera()
     {
         var far = MakeCamera("far", depth: 2, ClearMode.Depth);
         var near = MakeCamera("near", depth: -1);
+        near.backgroundColor = Color.blue;
         var canvas = MakeCanvas("ui", raycaster: false);
         var img = MakeImage("img", canvas.transform, new Vector2(-100, 50), new Vector2(40, 20));
         img.color = Color.red;
         Host.Step();
 
-        var list = Build();
-        Assert.Equal([near, far, null], list.Passes.Select(p => p.Camera));
-        Assert.Equal([ClearMode.SolidColor, ClearMode.Depth, ClearMode.Nothing], list.Passes.Select(p => p.ClearFlags));
-        var overlay = list.Passes[^1];
-        var batch = Assert.Single(overlay.Batches);
+        // Both cameras draw on the whole screen, so it is bound once; each clears as its flags say, the
+        // overlay (no camera, no clear) comes last.
+        Assert.Equal(["SetTarget screen near", "Clear colour depth near", "Clear depth far", "DrawUI -"], Steps());
+        Assert.Equal(Color.blue, Frame.Steps[1].Color);
+        var overlay = Assert.Single(UISteps(null));
+        var batch = Assert.Single(BatchesOf(null));
         Assert.Equal(6, batch.VertexCount);
         // Centre (400, 300) of an 800x600 screen, moved by (-100, 50), 40x20.
-        Assert.Equal((new Vector2(280, 340), new Vector2(320, 360)), Bounds(list, batch));
-        Assert.Equal(Color.red, list.Vertices[batch.FirstVertex].color);
-        // The overlay projection maps screen pixels to GL clip space.
-        var clip = Vector4.Transform(new Vector4(800, 600, 0, 1), overlay.Projection);
+        Assert.Equal((new Vector2(280, 340), new Vector2(320, 360)), Bounds(Frame, batch));
+        Assert.Equal(Color.red, Frame.Vertices[batch.FirstVertex].color);
+        // The overlay matrix maps screen pixels to GL clip space.
+        var clip = Vector4.Transform(new Vector4(800, 600, 0, 1), overlay.Matrix);
         Assert.Equal(new Vector2(1, 1), new Vector2(clip.X, clip.Y) / clip.W);
+        clip = Vector4.Transform(new Vector4(0, 0, 0, 1), overlay.Matrix);
+        Assert.Equal(new Vector2(-1, -1), new Vector2(clip.X, clip.Y) / clip.W);
     }
 
     [Fact]
@@ -78,15 +95,20 @@ public sealed class DrawListBuilderTests : UITest
         MakeImage("imgW", world.transform, Vector2.Zero, new Vector2(10, 10));
         Host.Step();
 
-        var list = Build();
-        Assert.Equal([a, b, null], list.Passes.Select(p => p.Camera));
-        // Camera a sees its canvas and the world canvas on layer 5 (its mask is everything); b neither.
-        Assert.Equal(2, list.Passes[0].Batches.Sum(x => x.VertexCount) / 6);
-        Assert.Empty(list.Passes[1].Batches);
-        Assert.Empty(list.Passes[2].Batches);
+        // Camera a sees its canvas and the world canvas on layer 5 (its mask is everything); b neither,
+        // and nothing is left for the overlay.
+        Assert.Equal(2, BatchesOf(a).Sum(x => x.VertexCount) / 6);
+        Assert.Empty(UISteps(b));
+        Assert.Empty(UISteps(null));
+        // a's UI comes after a's clear and before b's.
+        var steps = Steps();
+        Assert.True(Array.IndexOf(steps, "DrawUI a") > Array.IndexOf(steps, "Clear colour depth a"));
+        Assert.True(Array.LastIndexOf(steps, "DrawUI a") < Array.IndexOf(steps, "Clear colour depth b"));
         // A camera canvas stands planeDistance in front of its camera: its vertices project inside the view.
-        var v = list.Vertices[list.Passes[0].Batches[0].FirstVertex];
-        var clip = Vector4.Transform(new Vector4(v.position, 1), list.Passes[0].View * list.Passes[0].Projection);
+        var step = UISteps(a)[0];
+        var v = Frame.Vertices[Frame.UIBatches[step.First].FirstVertex];
+        Assert.Equal(a.worldToCameraMatrix * a.projectionMatrix, step.Matrix);
+        var clip = Vector4.Transform(new Vector4(v.position, 1), step.Matrix);
         Assert.InRange(clip.Z / clip.W, -1, 1);
     }
 
@@ -102,10 +124,13 @@ public sealed class DrawListBuilderTests : UITest
         MakeImage("d", canvas.transform, new Vector2(60, 0), new Vector2(10, 10));
         Host.Step();
 
-        var batches = Build().Passes[^1].Batches;
+        var batches = BatchesOf(null);
         Assert.Equal([12, 6, 6], batches.Select(b => b.VertexCount));
         Assert.Same(tex, batches[1].Texture);
         Assert.Same(Graphic.whiteTexture, batches[2].Texture);
+        // One step per batch, each naming its own.
+        Assert.Equal([0, 1, 2], UISteps(null).Select(s => s.First));
+        Assert.All(UISteps(null), s => Assert.Equal(1, s.Count));
     }
 
     [Fact]
@@ -119,8 +144,7 @@ public sealed class DrawListBuilderTests : UITest
         img.graphicTint.SetColor(new Color(0.5f, 1, 1, 1));
         Host.Step();
 
-        var list = Build();
-        var c = list.Vertices[list.Passes[^1].Batches[0].FirstVertex].color;
+        var c = Frame.Vertices[BatchesOf(null)[0].FirstVertex].color;
         Assert.Equal(128 / 255f, c.r, 2);
         Assert.Equal(1f, c.g, 2);
         Assert.Equal(0.4f, c.a, 2);
@@ -140,7 +164,7 @@ public sealed class DrawListBuilderTests : UITest
         MakeImage("after", canvas.transform, new Vector2(-200, 0), new Vector2(10, 10));
         Host.Step();
 
-        var batches = Build().Passes[^1].Batches;
+        var batches = BatchesOf(null);
         Assert.Equal(
             [(StencilOp.None, 0, true), (StencilOp.Increment, 0, false), (StencilOp.Test, 1, true), (StencilOp.Decrement, 1, false), (StencilOp.None, 0, true)],
             batches.Select(b => (b.Stencil, b.StencilRef, b.WritesColor)));
@@ -176,9 +200,8 @@ public sealed class DrawListBuilderTests : UITest
         Quarn.Engine.Logging.Log.MessageReceived += OnLog;
         try
         {
-            Host.Step();
-            var batches = Build().Passes[^1].Batches;
-            Build();
+            Host.StepFrames(2);
+            var batches = BatchesOf(null);
             Assert.Equal([UIShaderKind.Gray, UIShaderKind.Default, UIShaderKind.Default, UIShaderKind.Default], batches.Select(b => b.Shader));
             Assert.Equal([false, true, true, false], batches.Select(b => b.Gray));
             Assert.Same(alpha, batches[1].AlphaTexture);
@@ -200,21 +223,22 @@ public sealed class DrawListBuilderTests : UITest
         Host.StepFrames(10);
         Assert.True(ps.particleCount > 0);
 
-        var list = Build();
-        Assert.Equal(ps.particleCount * 6, list.Passes[0].Batches.Sum(b => b.VertexCount));
-        Assert.Empty(list.Passes[1].Batches);
-        Assert.Same(all, list.Passes[0].Camera);
-        Assert.Same(none, list.Passes[1].Camera);
+        Assert.Equal(ps.particleCount * 6, BatchesOf(all).Sum(b => b.VertexCount));
+        Assert.Empty(UISteps(none));
+        Assert.Empty(UISteps(null));
+        // Each camera clears in depth order, and the particles draw between the two clears.
+        var steps = Steps();
+        Assert.Equal(["Clear colour depth all", "Clear colour depth none"], steps.Where(s => s.StartsWith("Clear", StringComparison.Ordinal)));
+        int at = Array.IndexOf(steps, "DrawUI all");
+        Assert.InRange(at, Array.IndexOf(steps, "Clear colour depth all") + 1, Array.IndexOf(steps, "Clear colour depth none") - 1);
     }
 
     [Fact]
-    public void Without_cameras_or_canvases_the_frame_is_one_empty_overlay_pass()
+    public void Without_cameras_or_canvases_the_frame_records_nothing()
     {
         Host.Step();
-        var list = Build();
-        var pass = Assert.Single(list.Passes);
-        Assert.Null(pass.Camera);
-        Assert.Empty(pass.Batches);
-        Assert.Equal(0, list.VertexCount);
+        Assert.Equal(0, Frame.StepCount);
+        Assert.Empty(Frame.UIBatches);
+        Assert.Equal(0, Frame.VertexCount);
     }
 }
