@@ -17,6 +17,7 @@ public static class Program
         ["ui"] = UIBench.Run,
         ["assets"] = AssetBench.Run,
         ["download"] = DownloadBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     public static int Main(string[] args)

@@ -33,6 +33,8 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
     private uint _vao, _vbo;
     private int _vboCapacity;
     private bool _disposed;
+    // The cameras in drawing order, filled again every frame (kept, so a frame allocates no list).
+    private readonly List<Camera> _cameras = [];
 
     /// <summary>The draw list of the last frame (for tests and statistics).</summary>
     public FrameDrawList LastFrame => RenderDevice.Frame;
@@ -79,9 +81,10 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
     }
 
     /// <summary>The screen as a frame starts from it: the first clearing camera's colour, no depth, no stencil.</summary>
-    private static void ClearScreen()
+    private void ClearScreen()
     {
-        RL.ClearBackground(ClearColor(Camera.allCameras));
+        Camera.GetAllCameras(_cameras);
+        RL.ClearBackground(ClearColor(_cameras));
         GlNative.glClearStencil(0);
         GlNative.glStencilMask(0xFF);
         GlNative.glClear(GlNative.GL_STENCIL_BUFFER_BIT);
@@ -118,8 +121,9 @@ public sealed partial class RaylibRenderer : IDisposable, IRenderDevice
     /// </summary>
     public static RlColor ClearColor(IReadOnlyList<Camera> camerasInDrawOrder)
     {
-        foreach (var cam in camerasInDrawOrder)
+        for (int i = 0; i < camerasInDrawOrder.Count; i++)
         {
+            var cam = camerasInDrawOrder[i];
             if (cam.clearFlags is ClearMode.SolidColor or ClearMode.Skybox)
                 return RaylibConvert.ToRaylibOpaque(cam.backgroundColor);
         }

@@ -41,8 +41,11 @@ public sealed class Shader : AssetObject
     /// <summary>The declared property of that id, or null.</summary>
     public ShaderPropertyInfo? FindProperty(int id)
     {
-        foreach (var p in Properties)
-            if (p.PropertyId == id) return p;
+        // Asked for every uniform of every draw: an index loop, since a foreach over the interface list
+        // would box an enumerator each time.
+        var properties = Properties;
+        for (int i = 0; i < properties.Count; i++)
+            if (properties[i].PropertyId == id) return properties[i];
         return null;
     }
 

@@ -79,6 +79,37 @@ public partial class Camera : FrameBehaviour
         }
     }
 
+    /// <summary>
+    /// <see cref="allCameras"/> into a list the caller keeps (cleared first), for code that asks every
+    /// frame and should not leave a new array behind each time.
+    /// </summary>
+    public static void GetAllCameras(List<Camera> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var live = World.Current.RenderState.Cameras;
+        live.RemoveAll(c => c.IsDestroyed);
+        foreach (var c in live)
+            if (c.isActiveAndEnabled) into.Add(c);
+        SortByDepth(into);
+    }
+
+    /// <summary>Orders cameras by depth, keeping the given order among equal depths (a stable insertion sort: the lists are short).</summary>
+    internal static void SortByDepth(List<Camera> cameras)
+    {
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].depth > c.depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = c;
+        }
+    }
+
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? main => allCameras.FirstOrDefault(c => c.gameObject.tag == "MainCamera");
 

@@ -83,8 +83,11 @@ internal sealed partial class FrameRecorder
         if (item.Instances is { } q) PrepareDrawValues(null, Matrix4x4.Identity);
         else PrepareDrawValues(item.Drawer, item.Matrix);
         var block = item.Instances is { HasBlock: true } qi ? qi.Block : item.Drawer?.Block;
-        foreach (var sp in level.Passes)
-            RecordMeshStep(pass.Camera, item.Mesh, item.SubMesh, item.Material, sp, block, item.Instances, null);
+        // Index loops here and below: these run once per draw, and a foreach over the interface lists
+        // would leave a boxed enumerator behind each time.
+        var passes = level.Passes;
+        for (int i = 0; i < passes.Count; i++)
+            RecordMeshStep(pass.Camera, item.Mesh, item.SubMesh, item.Material, passes[i], block, item.Instances, null);
     }
 
     /// <summary>
@@ -105,8 +108,9 @@ internal sealed partial class FrameRecorder
         string want = ownLevel.Tag(tag);
         if (want.Length == 0) return null;
         int max = Math.Min(replacement.maximumLOD, Globals.MaximumLod);
-        foreach (var level in replacement.Levels)
-            if (level.Lod <= max && level.Tag(tag) == want) return level;
+        var levels = replacement.Levels;
+        for (int i = 0; i < levels.Count; i++)
+            if (levels[i].Lod <= max && levels[i].Tag(tag) == want) return levels[i];
         return null;
     }
 
@@ -141,7 +145,8 @@ internal sealed partial class FrameRecorder
         PrepareDrawValues(null, matrix);
         if (passIndex < 0)
         {
-            foreach (var sp in level.Passes) RecordMeshStep(camera, mesh, subMesh, material, sp, null, null, scissor);
+            var passes = level.Passes;
+            for (int i = 0; i < passes.Count; i++) RecordMeshStep(camera, mesh, subMesh, material, passes[i], null, null, scissor);
         }
         else if (passIndex < level.Passes.Count)
         {
@@ -228,7 +233,8 @@ internal sealed partial class FrameRecorder
         var matrix = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pass.Position);
         Bind(pass.CurrentTarget, pass.CurrentViewport);
         PrepareDrawValues(null, matrix);
-        foreach (var sp in level.Passes) RecordMeshStep(pass.Camera, mesh, 0, sky, sp, null, null, null);
+        var passes = level.Passes;
+        for (int i = 0; i < passes.Count; i++) RecordMeshStep(pass.Camera, mesh, 0, sky, passes[i], null, null, null);
     }
 
     private static Mesh NewSkyMesh()

@@ -397,11 +397,14 @@ internal sealed partial class FrameRecorder
         var cam = pass.Camera;
         var lists = pass.Lists;
         lists.Clear();
-        foreach (var l in cam.GetCommandLists(point)) lists.Add(l);
+        // Index loops: the lists are interfaces, whose enumerators a foreach would box every frame.
+        var attached = cam.GetCommandLists(point);
+        for (int i = 0; i < attached.Count; i++) lists.Add(attached[i]);
         foreach (var list in lists)
         {
             if (list.IsReleased) continue;
-            foreach (var op in list.Operations) Apply(pass, op);
+            var ops = list.Operations;
+            for (int i = 0; i < ops.Count; i++) Apply(pass, ops[i]);
         }
         lists.Clear();
     }

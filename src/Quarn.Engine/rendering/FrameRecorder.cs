@@ -82,9 +82,13 @@ internal sealed partial class FrameRecorder
             foreach (var c in _state.Cameras)
                 if (!c.IsDestroyed && c.isActiveAndEnabled) _cameras.Add(c);
             // Stable: cameras of equal depth keep their enabling order.
-            var ordered = _cameras.OrderBy(c => c.depth).ToArray();
-            foreach (var cam in ordered)
+            Camera.SortByDepth(_cameras);
+            // By index: a camera's hooks may enable or destroy cameras, and the list is the recorder's own.
+            for (int i = 0; i < _cameras.Count; i++)
+            {
+                var cam = _cameras[i];
                 if (!cam.IsDestroyed && cam.isActiveAndEnabled) RenderCamera(cam);
+            }
             RecordOverlay();
         }
         catch (Exception ex)

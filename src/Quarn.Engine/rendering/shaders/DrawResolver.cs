@@ -20,8 +20,11 @@ public static class DrawResolver
     public static ShaderLevel? ChooseLevel(Shader shader, ShaderGlobals globals)
     {
         int max = Math.Min(shader.maximumLOD, globals.MaximumLod);
-        foreach (var level in shader.Levels)
-            if (level.Lod <= max) return level;
+        // Index loops here and below: these run for every draw, and a foreach over the interface
+        // lists would box an enumerator each time.
+        var levels = shader.Levels;
+        for (int i = 0; i < levels.Count; i++)
+            if (levels[i].Lod <= max) return levels[i];
         if (shader.FirstNoLevelReport(max)) Log.Warning($"Shader '{shader.name}' has no level at or below {max}; what it draws is left out.");
         return null;
     }
@@ -31,8 +34,9 @@ public static class DrawResolver
     {
         var sets = pass.Shader?.KeywordSets ?? [];
         long code = 0, place = 1;
-        foreach (var set in sets)
+        for (int s = 0; s < sets.Count; s++)
         {
+            var set = sets[s];
             int pick = Pick(set, material, globals);
             code += pick * place;
             place *= Math.Max(1, set.Count);
