@@ -1,0 +1,137 @@
+using System.Numerics;
+using Quarn.Engine.Assets;
+using Quarn.Engine.Core;
+using Quarn.Engine.Hosting;
+using Quarn.Engine.Platform;
+using Quarn.Engine.Rendering;
+
+namespace Quarn.Engine.Raylib.Tests.Rendering;
+
+/// <summary>
+/// A real window whose frames are recorded by the engine from a scene (scene objects with drawers,
+/// cameras, lights) and submitted by the window, as in the game. Pictures are read back from the
+/// cameras' target textures after a frame with <see cref="ImmediateDraw.ReadPixels"/>.
+/// </summary>
+internal sealed class SceneBench : IDisposable
+{
+    public readonly EngineHost Host;
+
+    public SceneBench(string title, int width = 320, int height = 180)
+    {
+        Host = new EngineHost(new RaylibBackend(), new HostOptions { Width = width, Height = height, Title = title, Resizable = false, Audio = false, FixedFrameTime = 1 / 30.0 });
+        Host.Step();
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    public void Step(int frames = 1) => Host.Run(frames);
+
+    /// <summary>The whole of a target as it stands after the last frame.</summary>
+    public static Texture2D Read(TargetTexture target)
+    {
+        var into = new Texture2D(target.width, target.height);
+        var before = TargetTexture.active;
+        TargetTexture.active = target;
+        try
+        {
+            Assert.True(ImmediateDraw.ReadPixels(new RectF(0, 0, target.width, target.height), into, 0, 0), "read-back refused");
+        }
+        finally
+        {
+            TargetTexture.active = before;
+        }
+        return into;
+    }
+
+    public static Material Material(string shader, Color? colour = null)
+    {
+        var s = BuiltInShaders.Find(shader) ?? throw new ArgumentException("no built-in shader " + shader);
+        var m = new Material(s) { name = shader + " material" };
+        if (colour is { } c) m.SetColor("_Color", c);
+        return m;
+    }
+
+    public static MeshDrawer Drawn(string name, Mesh mesh, Material material, Vector3 position, Vector3? scale = null, int layer = 0)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.position = position;
+        go.transform.localScale = scale ?? Vector3.One;
+        go.AddComponent<MeshHolder>().sharedMesh = mesh;
+        var drawer = go.AddComponent<MeshDrawer>();
+        drawer.sharedMaterial = material;
+        return drawer;
+    }
+
+    public static Camera Camera(string name, TargetTexture? target, Vector3 position, Vector3 lookAt, Color background, float depth = 0)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.transform.LookAt(lookAt);
+        var cam = go.AddComponent<Camera>();
+        cam.targetTexture = target;
+        cam.clearFlags = ClearMode.SolidColor;
+        cam.backgroundColor = background;
+        cam.depth = depth;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 100;
+        return cam;
+    }
+
+    /// <summary>A shader read from a description written in the test.</summary>
+    public static Shader ReadShader(string json)
+    {
+        var shader = ShaderReader.Read(json, "test shader");
+        Assert.NotNull(shader);
+        Assert.True(shader!.isSupported, "the test shader has no level");
+        return shader;
+    }
+
+    /// <summary>The pixel (column, row from the bottom) a world point lands in, through a view and projection.</summary>
+    public static (int x, int y) PixelOf(in Matrix4x4 viewProjection, Vector3 world, int width, int height)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), viewProjection);
+        float x = (clip.X / clip.W + 1) / 2 * width, y = (clip.Y / clip.W + 1) / 2 * height;
+        return ((int)MathF.Floor(x), (int)MathF.Floor(y));
+    }
+
+    /// <summary>The ray from the near plane through the centre of a pixel, for a view and projection.</summary>
+    public static Ray RayThrough(in Matrix4x4 viewProjection, int px, int py, int width, int height) =>
+        RayThrough(viewProjection, px + 0.5f, py + 0.5f, width, height);
+
+    public static Ray RayThrough(in Matrix4x4 viewProjection, float x, float y, int width, int height)
+    {
+        Assert.True(Matrix4x4.Invert(viewProjection, out var inverse));
+        float nx = x / width * 2 - 1, ny = y / height * 2 - 1;
+        var near = Unproject(new Vector4(nx, ny, -1, 1), inverse);
+        var far = Unproject(new Vector4(nx, ny, 1, 1), inverse);
+        return new Ray(near, Vector3.Normalize(far - near));
+    }
+
+    private static Vector3 Unproject(Vector4 ndc, in Matrix4x4 inverse)
+    {
+        var p = Vector4.Transform(ndc, inverse);
+        return new Vector3(p.X, p.Y, p.Z) / p.W;
+    }
+
+    /// <summary>A colour as the bytes an 8-bit target stores for it.</summary>
+    public static (int r, int g, int b) Bytes(Vector3 c) =>
+        ((int)MathF.Round(Math.Clamp(c.X, 0, 1) * 255), (int)MathF.Round(Math.Clamp(c.Y, 0, 1) * 255), (int)MathF.Round(Math.Clamp(c.Z, 0, 1) * 255));
+
+    public static (int r, int g, int b) Bytes(Color c) => Bytes(new Vector3(c.r, c.g, c.b));
+
+    public static bool Near(Texture2D t, int x, int y, (int r, int g, int b) want, int tolerance, out (int r, int g, int b) got)
+    {
+        var (r, g, b, _) = StepBench.Bytes(t, x, y);
+        got = (r, g, b);
+        return Math.Abs(r - want.r) <= tolerance && Math.Abs(g - want.g) <= tolerance && Math.Abs(b - want.b) <= tolerance;
+    }
+
+    /// <summary>Writes a picture to the folder QUARN_TEST_ARTIFACTS names, when it names one.</summary>
+    public static void KeepArtifact(Texture2D picture, string fileName)
+    {
+        string? folder = Environment.GetEnvironmentVariable("QUARN_TEST_ARTIFACTS");
+        if (string.IsNullOrWhiteSpace(folder)) return;
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, fileName), picture.EncodeToPNG());
+    }
+}
