@@ -134,6 +134,7 @@ internal sealed partial class FrameRecorder
 
         RunEffects(pass);
         SetCurrent(pass, pass.FinalTarget, pass.FinalViewport);
+        if (pass.Effects.Count > 0) RecordFinalDepthClear(pass);
 
         RunCommandLists(pass, CameraPoint.AfterImageEffects);
         CallHooks(pass, cam.gameObject, CameraHook.AfterCameraDraw);
@@ -185,6 +186,22 @@ internal sealed partial class FrameRecorder
         step.ClearColor = color;
         step.ClearDepth = depth;
         step.Color = cam.backgroundColor;
+    }
+
+    /// <summary>
+    /// With image effects the camera's clear went to its pooled picture, and the effects write only the
+    /// colour of its final target; the depth there is still what earlier frames (or cameras) left. What
+    /// draws after the effects must not be hidden by that, so the final target's depth is cleared as
+    /// the camera's clear flags ask, as it would be without effects.
+    /// </summary>
+    private void RecordFinalDepthClear(CameraPass pass)
+    {
+        var cam = pass.Camera;
+        if (cam.clearFlags is not (ClearMode.Skybox or ClearMode.SolidColor or ClearMode.Depth)) return;
+        Bind(pass.FinalTarget, pass.FinalViewport);
+        ref var step = ref List.AddStep(RenderStepKind.Clear);
+        step.Camera = cam;
+        step.ClearDepth = true;
     }
 
     private void CallHooks(CameraPass pass, GameObject go, CameraHook hook)

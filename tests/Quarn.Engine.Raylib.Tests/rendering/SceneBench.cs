@@ -86,6 +86,62 @@ internal sealed class SceneBench : IDisposable
         return shader;
     }
 
+    /// <summary>A vertex stage for copies: the quad's positions are clip-space corners already.</summary>
+    public const string ClipVertex = """
+        #version 330
+        layout(location = 0) in vec3 inPosition;
+        layout(location = 1) in vec2 inUV;
+        out vec2 vUV;
+        void main()
+        {
+            vUV = inUV;
+            gl_Position = vec4(inPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>A vertex stage that places a mesh through the engine's object and camera matrices.</summary>
+    public const string MeshVertex = """
+        #version 330
+        layout(location = 0) in vec3 inPosition;
+        layout(location = 1) in vec2 inUV;
+        uniform mat4 _ObjectToWorld;
+        uniform mat4 _MatrixVP;
+        out vec2 vUV;
+        void main()
+        {
+            vUV = inUV;
+            gl_Position = _MatrixVP * _ObjectToWorld * vec4(inPosition, 1.0);
+        }
+        """;
+
+    /// <summary>What a copy pass needs: no culling, no depth.</summary>
+    public const string CopyState = "\"cull\": \"off\", \"depthTest\": \"always\", \"depthWrite\": false";
+
+    /// <summary>
+    /// A one-level, one-pass shader described in JSON as content describes it; <paramref name="top"/>
+    /// adds fields of the description (properties, keywords), each followed by a comma.
+    /// </summary>
+    public static Shader OnePass(string name, string vertex, string fragment, string state = CopyState, string top = "", int lod = 100) =>
+        ReadShader($$"""
+            { "name": {{Json(name)}}, {{top}}
+              "levels": [ { "lod": {{lod}}, "passes": [ { "name": "MAIN", {{state}}, "vertex": {{Json(vertex)}}, "fragment": {{Json(fragment)}} } ] } ] }
+            """);
+
+    /// <summary>A copy shader whose fragment stage is <paramref name="body"/> over "_MainTex" at vUV.</summary>
+    public static Shader CopyShader(string name, string body) =>
+        OnePass(name, ClipVertex, $$"""
+            #version 330
+            in vec2 vUV;
+            uniform sampler2D _MainTex;
+            out vec4 fragColor;
+            void main()
+            {
+                {{body}}
+            }
+            """, top: "\"properties\": [ { \"name\": \"_MainTex\", \"type\": \"texture\", \"default\": \"white\" } ],");
+
+    public static string Json(string text) => System.Text.Json.JsonSerializer.Serialize(text);
+
     /// <summary>The pixel (column, row from the bottom) a world point lands in, through a view and projection.</summary>
     public static (int x, int y) PixelOf(in Matrix4x4 viewProjection, Vector3 world, int width, int height)
     {
