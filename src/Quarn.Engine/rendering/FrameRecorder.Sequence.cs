@@ -377,17 +377,30 @@ internal sealed partial class FrameRecorder
         }
     }
 
+    /// <summary>
+    /// Copies the depth the camera drew with into its depth texture and publishes it. The texture has
+    /// the depth format of what the camera draws into (a copy between depth formats is refused by GL)
+    /// and is sampled as depth, not as its colour image.
+    /// </summary>
     private void RecordDepthCopy(CameraPass pass)
     {
         var cam = pass.Camera;
+        // The screen and the pooled pictures have 24 bits.
+        int bits = pass.CurrentTarget?.depth ?? 24;
+        if (bits == 0)
+        {
+            WarnOnce($"Camera '{cam.name}' asks for a depth texture but its target '{pass.CurrentTarget!.name}' has no depth; the depth texture stays at the far plane.");
+            bits = 24;
+        }
         var depth = cam.DepthTarget;
-        if (depth is null || depth.IsDestroyed || depth.width != pass.Width || depth.height != pass.Height)
+        if (depth is null || depth.IsDestroyed || depth.width != pass.Width || depth.height != pass.Height || depth.depth != bits)
         {
             if (depth is { IsDestroyed: false }) EngineObject.DestroyImmediate(depth);
-            depth = new TargetTexture(pass.Width, pass.Height, 24)
+            depth = new TargetTexture(pass.Width, pass.Height, bits)
             {
                 name = $"{cam.name} depth",
                 storageFlags = StorageFlags.DontSave,
+                samplesDepth = true,
             };
             depth.Create();
             cam.DepthTarget = depth;

@@ -162,13 +162,7 @@ public sealed class PipelineLitSceneTests
     private static Hit Trace(Ray ray)
     {
         var hits = new List<Hit>();
-        if (MathF.Abs(ray.direction.Y) > 1e-6f)
-        {
-            float t = -ray.origin.Y / ray.direction.Y;
-            var p = ray.GetPoint(t);
-            if (t > 0 && MathF.Abs(p.X) <= GroundHalf && MathF.Abs(p.Z) <= GroundHalf)
-                hits.Add(new Hit(Surface.Ground, 0, p, Vector3.UnitY, 0, false));
-        }
+        if (HitGround(ray, GroundHalf) is { } t) hits.Add(new Hit(Surface.Ground, 0, ray.GetPoint(t), Vector3.UnitY, 0, false));
         if (Box(ray, CubeCentre, 0.5f) is { } cube) hits.Add(cube with { Surface = Surface.Cube });
         if (Box(ray, BackCentre, BackHalf) is { } back) hits.Add(back with { Surface = Surface.Back });
         if (Sphere(ray) is { } sphere) hits.Add(sphere);
@@ -178,30 +172,8 @@ public sealed class PipelineLitSceneTests
         return first with { Distance = Vector3.Distance(first.Point, CameraAt), PassedThroughAnother = ordered.Length > 1 && ordered[1].Surface != Surface.Ground };
     }
 
-    /// <summary>Where a ray enters an axis-aligned box, with the face (axis and side) it enters through.</summary>
-    private static Hit? Box(Ray ray, Vector3 centre, float half)
-    {
-        float tNear = float.NegativeInfinity, tFar = float.PositiveInfinity;
-        int face = -1;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float o = Component(ray.origin - centre, axis), d = Component(ray.direction, axis);
-            if (MathF.Abs(d) < 1e-9f)
-            {
-                if (MathF.Abs(o) > half) return null;
-                continue;
-            }
-            float t0 = (-half - o) / d, t1 = (half - o) / d;
-            int entering = axis * 2 + (t0 < t1 ? 0 : 1);
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            if (t0 > tNear) { tNear = t0; face = entering; }
-            tFar = MathF.Min(tFar, t1);
-        }
-        if (tNear > tFar || tNear <= 0) return null;
-        var normal = Vector3.Zero;
-        SetComponent(ref normal, face / 2, face % 2 == 0 ? -1 : 1);
-        return new Hit(Surface.Cube, face, ray.GetPoint(tNear), normal, 0, false);
-    }
+    private static Hit? Box(Ray ray, Vector3 centre, float half) =>
+        EnterBox(ray, centre, half) is { } e ? new Hit(Surface.Cube, e.face, ray.GetPoint(e.t), e.normal, 0, false) : null;
 
     private static Hit? Sphere(Ray ray)
     {
@@ -213,14 +185,5 @@ public sealed class PipelineLitSceneTests
         if (t <= 0) return null;
         var p = ray.GetPoint(t);
         return new Hit(Surface.Sphere, 0, p, Vector3.Normalize(p - SphereCentre), 0, false);
-    }
-
-    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
-
-    private static void SetComponent(ref Vector3 v, int axis, float value)
-    {
-        if (axis == 0) v.X = value;
-        else if (axis == 1) v.Y = value;
-        else v.Z = value;
     }
 }

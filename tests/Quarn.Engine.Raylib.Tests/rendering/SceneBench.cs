@@ -169,6 +169,46 @@ internal sealed class SceneBench : IDisposable
         return new Vector3(p.X, p.Y, p.Z) / p.W;
     }
 
+    /// <summary>
+    /// Where a ray enters an axis-aligned box (in front of its origin): the distance along it, the
+    /// face it enters through (axis times two, plus one for the positive side) and that face's normal.
+    /// </summary>
+    public static (float t, int face, Vector3 normal)? EnterBox(Ray ray, Vector3 centre, float half)
+    {
+        float tNear = float.NegativeInfinity, tFar = float.PositiveInfinity;
+        int face = -1;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = Component(ray.origin - centre, axis), d = Component(ray.direction, axis);
+            if (MathF.Abs(d) < 1e-9f)
+            {
+                if (MathF.Abs(o) > half) return null;
+                continue;
+            }
+            float t0 = (-half - o) / d, t1 = (half - o) / d;
+            int entering = axis * 2 + (t0 < t1 ? 0 : 1);
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            if (t0 > tNear) { tNear = t0; face = entering; }
+            tFar = MathF.Min(tFar, t1);
+        }
+        if (tNear > tFar || tNear <= 0) return null;
+        var normal = Vector3.Zero;
+        float side = face % 2 == 0 ? -1 : 1;
+        normal = face / 2 == 0 ? new Vector3(side, 0, 0) : face / 2 == 1 ? new Vector3(0, side, 0) : new Vector3(0, 0, side);
+        return (tNear, face, normal);
+    }
+
+    /// <summary>Where a ray meets the ground plane y = 0 within a square of half-size <paramref name="half"/> round the origin.</summary>
+    public static float? HitGround(Ray ray, float half)
+    {
+        if (MathF.Abs(ray.direction.Y) < 1e-6f) return null;
+        float t = -ray.origin.Y / ray.direction.Y;
+        var p = ray.GetPoint(t);
+        return t > 0 && MathF.Abs(p.X) <= half && MathF.Abs(p.Z) <= half ? t : null;
+    }
+
+    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
     /// <summary>A colour as the bytes an 8-bit target stores for it.</summary>
     public static (int r, int g, int b) Bytes(Vector3 c) =>
         ((int)MathF.Round(Math.Clamp(c.X, 0, 1) * 255), (int)MathF.Round(Math.Clamp(c.Y, 0, 1) * 255), (int)MathF.Round(Math.Clamp(c.Z, 0, 1) * 255));
