@@ -163,6 +163,40 @@ public sealed class PipelineHookTests
         StepBench.AssertPixel(Read(cam.targetTexture!), Centre, Centre, (r, g, b), tolerance: 3, what: addFirst ? "add, then invert" : "invert, then add");
     }
 
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_camera_with_effects_writes_only_its_own_part_of_a_shared_target(bool toScreen)
+    {
+        using var bench = new SceneBench("quarn effect viewport", Size, Size);
+        var shared = toScreen ? null : new TargetTexture(Size, Size, 24) { name = "shared" };
+        var whole = SceneBench.Camera("whole", shared, Eye, Vector3.Zero, new Color(0, 0, 1), depth: 0);
+        var half = SceneBench.Camera("right half", shared, Eye, Vector3.Zero, new Color(1, 0, 0), depth: 1);
+        half.rect = new Platform.RectF(0.5f, 0, 0.5f, 1);
+        half.gameObject.AddComponent<CopyEffect>().Material = new Material(CopyShader("Test/Invert", "fragColor = vec4(1.0 - texture(_MainTex, vUV).rgb, 1.0);"));
+        var reader = half.gameObject.AddComponent<ReadAfterDraw>();
+
+        bench.Step(2);
+        var p = toScreen ? reader.Picture! : Read(shared!);
+        AssertAt(p, Size / 4, Size / 2, new Color(0, 0, 1), "the left half, the first camera's");
+        AssertAt(p, 3 * Size / 4, Size / 2, new Color(0, 1, 1), "the right half, inverted red");
+    }
+
+    /// <summary>Reads what the camera drew into (the screen included) as it finishes.</summary>
+    private sealed class ReadAfterDraw : FrameBehaviour
+    {
+        public Texture2D? Picture;
+
+        protected override void AfterCameraDraw(Camera camera)
+        {
+            var into = new Texture2D(Size, Size);
+            var before = TargetTexture.active;
+            TargetTexture.active = camera.targetTexture;
+            if (ImmediateDraw.ReadPixels(new Platform.RectF(0, 0, Size, Size), into, 0, 0)) Picture = into;
+            TargetTexture.active = before;
+        }
+    }
+
     /// <summary>Copies the picture through its material.</summary>
     private sealed class CopyEffect : FrameBehaviour, IImageEffect
     {
