@@ -95,6 +95,43 @@ public sealed class PipelineInstancingTests
         Assert.True(wrong.Count == 0, $"{wrong.Count} cells differ:\n" + string.Join("\n", wrong.Take(12)));
     }
 
+    [WindowFact]
+    public void Instanced_lit_copies_turn_their_normals_with_their_own_matrices()
+    {
+        using var bench = new SceneBench("quarn instanced lit");
+        var target = new TargetTexture(240, 80, 24) { name = "lit copies" };
+        var cam = SceneBench.Camera("camera", target, new Vector3(0, 0, -10), Vector3.Zero, new Color(0, 0, 0));
+        cam.orthographic = true;
+        cam.orthographicSize = 2;
+        var light = new GameObject("sun");
+        light.transform.forward = new Vector3(0, 0, 1);
+        light.AddComponent<SceneLight>().intensity = 0.8f;
+        var env = SceneEnvironment.Current;
+        env.ambientMode = AmbientSource.Flat;
+        env.ambientLight = new Color(0.1f, 0.1f, 0.1f);
+        env.fog = false;
+
+        // Three quads facing the camera, turned about y by 0, 40 and 70 degrees (and scaled unevenly,
+        // which must not tilt their normals), side by side.
+        float[] turns = [0, 40, 70];
+        var matrices = turns.Select((deg, i) =>
+            Matrix4x4.CreateScale(1.5f, 2, 1) * Matrix4x4.CreateRotationY(deg * MathF.PI / 180) * Matrix4x4.CreateTranslation(-4 + i * 4, 0, 0)).ToArray();
+        var material = Material("Quarn/Lit", new Color(1, 0.5f, 0.25f));
+        var drawer = new GameObject("instancer").AddComponent<Instancer>();
+        (drawer.Mesh, drawer.Material, drawer.Matrices) = (MeshShapes.Quad(), material, matrices);
+
+        bench.Step(2);
+        var picture = Read(target);
+        for (int i = 0; i < turns.Length; i++)
+        {
+            // The quad's normal -z turned about y; the light shines along +z, so n.l is the cosine.
+            float nl = MathF.Cos(turns[i] * MathF.PI / 180);
+            var want = Bytes(new Vector3(1, 0.5f, 0.25f) * (0.1f + 0.8f * nl));
+            var (x, y) = PixelOf(cam.worldToClipMatrix, matrices[i].Translation, target.width, target.height);
+            StepBench.AssertPixel(picture, x, y, want, what: $"copy turned {turns[i]} degrees");
+        }
+    }
+
     /// <summary>Queues the same instanced draw every frame.</summary>
     private sealed class Instancer : FrameBehaviour
     {
