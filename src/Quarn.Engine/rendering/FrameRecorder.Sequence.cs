@@ -27,7 +27,8 @@ internal sealed partial class FrameRecorder
     /// <item>opaque geometry (queue below 2500) front to back, the sky, transparent geometry back to
     /// front, the canvases it sees;</item>
     /// <item>the depth copy and <c>_CameraDepthTexture</c> when its depth mode asks;</item>
-    /// <item>the image effects in component order, the last one writing its final target;</item>
+    /// <item>the image effects in component order, the last one writing its final target, whose depth
+    /// is then cleared as the clear flags ask;</item>
     /// <item>command lists at <see cref="CameraPoint.AfterImageEffects"/>;</item>
     /// <item>AfterCameraDraw.</item>
     /// </list>
