@@ -363,8 +363,9 @@ internal sealed unsafe class StepSubmitter : IDisposable
             ReportOnce("copy self", $"A copy of '{source.name}' onto itself is skipped.");
             return;
         }
-        // The copy leaves its destination current, over the whole of it.
-        SetTarget(step.Target, default);
+        // The copy fills its viewport of the destination (all of it without one): a camera that draws a
+        // part of a shared target keeps to that part through its effects. That stays current after it.
+        SetTarget(step.Target, step.Viewport);
         if (_targetMissing) return;
 
         GlProgram? program;

@@ -20,6 +20,9 @@ public abstract class Texture : AssetObject
     /// <summary>The backend's GPU object; released by the backend when the texture is destroyed.</summary>
     public object? NativeHandle { get; set; }
 
+    /// <summary>True once a draw was handed this texture after it was destroyed and that was logged.</summary>
+    internal bool DestroyedUseReported { get; set; }
+
     /// <summary>Called when the texture is destroyed, so the backend can free its GPU object on the main thread.</summary>
     public static event Action<Texture>? Released;
 

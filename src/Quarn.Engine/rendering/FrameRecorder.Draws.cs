@@ -101,7 +101,7 @@ internal sealed partial class FrameRecorder
         var own = material.shader;
         var replacement = cam?.ReplacementShader;
         if (replacement is null || replacement.IsDestroyed)
-            return own is null ? null : DrawResolver.ChooseLevel(own, Globals);
+            return ShaderOf(material) is { } shader ? DrawResolver.ChooseLevel(shader, Globals) : null;
         string tag = cam!.ReplacementTag;
         if (tag.Length == 0) return DrawResolver.ChooseLevel(replacement, Globals);
         if (own is null || DrawResolver.ChooseLevel(own, Globals) is not { } ownLevel) return null;
@@ -113,6 +113,17 @@ internal sealed partial class FrameRecorder
             if (levels[i].Lod <= max && levels[i].Tag(tag) == want) return levels[i];
         return null;
     }
+
+    /// <summary>The material's shader; none (a script's mistake) is said once per material name.</summary>
+    private Shader? ShaderOf(Material material)
+    {
+        if (material.shader is { } shader) return shader;
+        WarnOnce($"Material '{material.name}' has no shader; what it draws is left out.");
+        return null;
+    }
+
+    private void WarnNoPass(Material material, ShaderLevel level, int pass, string outcome) =>
+        WarnOnce($"Material '{material.name}' (shader '{material.shader?.name}') has no pass {pass}; it has {level.Passes.Count}. {outcome}");
 
     /// <summary>The per-draw engine values: the object's matrices and its lightmap.</summary>
     private void PrepareDrawValues(SceneDrawer? drawer, in Matrix4x4 objectToWorld)
@@ -139,8 +150,8 @@ internal sealed partial class FrameRecorder
     /// <summary>A material's passes (all with <paramref name="passIndex"/> below 0) over a sub-mesh, with a matrix of its own.</summary>
     private void RecordMaterialDraw(Camera? camera, Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, int passIndex, RectF? scissor)
     {
-        if (mesh.IsDestroyed || material.IsDestroyed || material.shader is null) return;
-        var level = DrawResolver.ChooseLevel(material.shader, Globals);
+        if (mesh.IsDestroyed || material.IsDestroyed || ShaderOf(material) is not { } shader) return;
+        var level = DrawResolver.ChooseLevel(shader, Globals);
         if (level is null) return;
         PrepareDrawValues(null, matrix);
         if (passIndex < 0)
@@ -151,6 +162,10 @@ internal sealed partial class FrameRecorder
         else if (passIndex < level.Passes.Count)
         {
             RecordMeshStep(camera, mesh, subMesh, material, level.Passes[passIndex], null, null, scissor);
+        }
+        else
+        {
+            WarnNoPass(material, level, passIndex, "The draw is left out.");
         }
     }
 
@@ -184,12 +199,18 @@ internal sealed partial class FrameRecorder
     /// <summary>
     /// Copies <paramref name="source"/> over <paramref name="target"/>: plainly without a material, else
     /// through each of its passes in turn (or the one given) with <c>_MainTex</c> the source. A material
-    /// with nothing to draw with copies plainly, so the picture still arrives.
+    /// with nothing to draw with (no shader, no level, not the pass asked for) copies plainly, so the
+    /// picture still arrives.
     /// </summary>
     private void RecordCopy(Camera? camera, Texture source, TargetTexture? target, RectF viewport, Material? material, int passIndex)
     {
         if (target is { IsCreated: false, IsDestroyed: false }) target.Create();
-        var level = material is { IsDestroyed: false, shader: { } shader } ? DrawResolver.ChooseLevel(shader, Globals) : null;
+        var level = material is { IsDestroyed: false } && ShaderOf(material) is { } shader ? DrawResolver.ChooseLevel(shader, Globals) : null;
+        if (level is not null && passIndex >= level.Passes.Count)
+        {
+            WarnNoPass(material!, level, passIndex, "It is copied plainly instead.");
+            level = null;
+        }
         if (level is null)
         {
             AddCopy(camera, source, target, viewport, null, 0, 0);

@@ -80,9 +80,14 @@ internal sealed partial class FrameRecorder
         int shapes = pending.Count / per;
         try
         {
-            if (shapes == 0 || material.IsDestroyed || material.shader is null) return;
-            var level = DrawResolver.ChooseLevel(material.shader, Globals);
-            if (level is null || im.Pass < 0 || im.Pass >= level.Passes.Count) return;
+            if (shapes == 0 || material.IsDestroyed || ShaderOf(material) is not { } shader) return;
+            var level = DrawResolver.ChooseLevel(shader, Globals);
+            if (level is null) return;
+            if (im.Pass < 0 || im.Pass >= level.Passes.Count)
+            {
+                WarnNoPass(material, level, im.Pass, "The shapes are left out.");
+                return;
+            }
             var sp = level.Passes[im.Pass];
 
             BeginRecording();

@@ -28,7 +28,8 @@ internal sealed partial class FrameRecorder
     /// <item>opaque geometry (queue below 2500) front to back, the sky, transparent geometry back to
     /// front, the canvases it sees;</item>
     /// <item>the depth copy and <c>_CameraDepthTexture</c> when its depth mode asks;</item>
-    /// <item>the image effects in component order, the last one writing its final target;</item>
+    /// <item>the image effects in component order, the last one writing its final target, whose depth
+    /// is then cleared as the clear flags ask;</item>
     /// <item>command lists at <see cref="CameraPoint.AfterImageEffects"/>;</item>
     /// <item>AfterCameraDraw.</item>
     /// </list>
@@ -138,6 +139,7 @@ internal sealed partial class FrameRecorder
 
         RunEffects(pass);
         SetCurrent(pass, pass.FinalTarget, pass.FinalViewport);
+        if (pass.Effects.Count > 0) RecordFinalDepthClear(pass);
 
         RunCommandLists(pass, CameraPoint.AfterImageEffects);
         CallHooks(pass, cam.gameObject, CameraHook.AfterCameraDraw);
@@ -189,6 +191,22 @@ internal sealed partial class FrameRecorder
         step.ClearColor = color;
         step.ClearDepth = depth;
         step.Color = cam.backgroundColor;
+    }
+
+    /// <summary>
+    /// With image effects the camera's clear went to its pooled picture, and the effects write only the
+    /// colour of its final target; the depth there is still what earlier frames (or cameras) left. What
+    /// draws after the effects must not be hidden by that, so the final target's depth is cleared as
+    /// the camera's clear flags ask, as it would be without effects.
+    /// </summary>
+    private void RecordFinalDepthClear(CameraPass pass)
+    {
+        var cam = pass.Camera;
+        if (cam.clearFlags is not (ClearMode.Skybox or ClearMode.SolidColor or ClearMode.Depth)) return;
+        Bind(pass.FinalTarget, pass.FinalViewport);
+        ref var step = ref List.AddStep(RenderStepKind.Clear);
+        step.Camera = cam;
+        step.ClearDepth = true;
     }
 
     private void CallHooks(CameraPass pass, GameObject go, CameraHook hook)
@@ -370,17 +388,30 @@ internal sealed partial class FrameRecorder
         }
     }
 
+    /// <summary>
+    /// Copies the depth the camera drew with into its depth texture and publishes it. The texture has
+    /// the depth format of what the camera draws into (a copy between depth formats is refused by GL)
+    /// and is sampled as depth, not as its colour image.
+    /// </summary>
     private void RecordDepthCopy(CameraPass pass)
     {
         var cam = pass.Camera;
+        // The screen and the pooled pictures have 24 bits.
+        int bits = pass.CurrentTarget?.depth ?? 24;
+        if (bits == 0)
+        {
+            WarnOnce($"Camera '{cam.name}' asks for a depth texture but its target '{pass.CurrentTarget!.name}' has no depth; the depth texture stays at the far plane.");
+            bits = 24;
+        }
         var depth = cam.DepthTarget;
-        if (depth is null || depth.IsDestroyed || depth.width != pass.Width || depth.height != pass.Height)
+        if (depth is null || depth.IsDestroyed || depth.width != pass.Width || depth.height != pass.Height || depth.depth != bits)
         {
             if (depth is { IsDestroyed: false }) EngineObject.DestroyImmediate(depth);
-            depth = new TargetTexture(pass.Width, pass.Height, 24)
+            depth = new TargetTexture(pass.Width, pass.Height, bits)
             {
                 name = $"{cam.name} depth",
                 storageFlags = StorageFlags.DontSave,
+                samplesDepth = true,
             };
             depth.Create();
             cam.DepthTarget = depth;

@@ -132,7 +132,7 @@ public static class ImmediateDraw
     /// (element i for instance i) and are handed on as they are.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">More than <see cref="MaxInstances"/> copies; nothing is queued.</exception>
-    /// <exception cref="ArgumentException">No mesh, material or matrices, a sub-mesh the mesh lacks, a negative count or fewer matrices than copies.</exception>
+    /// <exception cref="ArgumentException">No mesh, material or matrices, a destroyed mesh, material or camera, a sub-mesh the mesh lacks, a negative count or fewer matrices than copies.</exception>
     public static void DrawInstanced(Mesh mesh, int subMesh, Material material, Matrix4x4[] matrices, int count,
         ValueBlock? block = null, int layer = 0, Camera? camera = null)
     {
@@ -142,6 +142,10 @@ public static class ImmediateDraw
         if (count > MaxInstances)
             throw new ArgumentOutOfRangeException(nameof(count), count, $"one instanced draw carries at most {MaxInstances} copies");
         if (count < 0) throw new ArgumentException($"the number of copies cannot be negative ({count})", nameof(count));
+        // Queued with a destroyed object, the draw would vanish without a word when the cameras record.
+        if (mesh.IsDestroyed) throw new ArgumentException($"mesh '{mesh.name}' is destroyed", nameof(mesh));
+        if (material.IsDestroyed) throw new ArgumentException($"material '{material.name}' is destroyed", nameof(material));
+        if (camera is { IsDestroyed: true }) throw new ArgumentException("the camera is destroyed; no camera would draw these copies", nameof(camera));
         if (subMesh < 0 || subMesh >= mesh.subMeshCount)
             throw new ArgumentException($"the mesh has {mesh.subMeshCount} sub-meshes; there is no sub-mesh {subMesh}", nameof(subMesh));
         if (matrices.Length < count)

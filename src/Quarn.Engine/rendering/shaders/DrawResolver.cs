@@ -75,15 +75,30 @@ public static class DrawResolver
             var u = uniforms[i];
             int id = u.PropertyId;
             ShaderValue v;
-            if (drawValues is not null && drawValues.TryGet(id, out v) && Fits(u, v)) { }
-            else if (block is not null && block.TryGet(id, out v) && Fits(u, v)) { }
-            else if (material is not null && material.TryGetValue(id, out v) && Fits(u, v)) { }
-            else if (globals.TryGet(id, out v) && Fits(u, v)) { }
+            if (drawValues is not null && drawValues.TryGet(id, out v) && Usable(u, v, shader)) { }
+            else if (block is not null && block.TryGet(id, out v) && Usable(u, v, shader)) { }
+            else if (material is not null && material.TryGetValue(id, out v) && Usable(u, v, shader)) { }
+            else if (globals.TryGet(id, out v) && Usable(u, v, shader)) { }
             else if (shader?.FindProperty(id)?.Default is { } d && Fits(u, d)) v = d;
             else v = default;
             span[i] = new BoundValue(i, v);
         }
         return (start, uniforms.Count);
+    }
+
+    /// <summary>
+    /// <see cref="Fits"/>, and a texture that was destroyed while something still hands it to draws is
+    /// said once (per texture): the draw goes on with the next source, which hides the mistake otherwise.
+    /// </summary>
+    private static bool Usable(UniformInfo u, ShaderValue v, Shader? shader)
+    {
+        if (Fits(u, v)) return true;
+        if (v.Kind == ShaderValueKind.Texture && v.Texture is { IsDestroyed: true } gone && !gone.DestroyedUseReported)
+        {
+            gone.DestroyedUseReported = true;
+            Log.Warning($"Texture '{gone.name}' is destroyed but is still given for '{u.Name}' of shader '{shader?.name}'; the next value in line (or the shader's default) is drawn instead.");
+        }
+        return false;
     }
 
     /// <summary>
