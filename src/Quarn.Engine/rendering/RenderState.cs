@@ -51,4 +51,7 @@ internal sealed class RenderState
 
     /// <summary>Enabled level-of-detail groups in enabling order: the cameras pick one level of each.</summary>
     public readonly List<LodGroup> LodGroups = [];
+
+    /// <summary>Enabled post-processing volumes in enabling order.</summary>
+    public readonly List<PostVolume> PostVolumes = [];
 }
