@@ -77,7 +77,7 @@ public sealed class ContentBuildTests(BuiltContent built)
     /// <summary>The start-up bundles and the assets the start-up loads from them by name.</summary>
     public static TheoryData<string, string[]> StartupBundles => new()
     {
-        { "default.ab", ["ui_atlas_desc", "mat_ui_default", "mat_ui_default_etc1", "mat_default_font", "mat_ui_emoji", "mat_ui_emoji_etc1", "mat_ui_gray", "mat_ui_gray_etc1", "empty_tex", "default"] },
+        { "default.ab", ["ui_atlas_desc", "mat_ui_default", "mat_ui_default_etc1", "mat_default_font", "mat_ui_emoji", "mat_ui_emoji_etc1", "mat_ui_gray", "mat_ui_gray_etc1", "empty_tex", "default", "PostProcessResources"] },
         { "ui/ui_initial.ab", ["ui_atlas_desc", "ui_init_view_desc", "initloadingpanel_desc", "ui_init_loading_view_desc", "ui_init_msg_box_desc", "ui_splash_view_desc"] },
         { "ui/smallalertpanel.ab", ["smallalertPanel_desc"] },
         { "outpic/loading1.ab", ["loading1"] },
@@ -141,6 +141,9 @@ public sealed class ContentBuildTests(BuiltContent built)
         var gray = Assert.IsType<Material>(loader.Load(bundle, "mat_ui_gray"));
         Assert.True(gray.IsKeywordEnabled("_UseGray"));
         Assert.False(Assert.IsType<Material>(loader.Load(bundle, "mat_ui_default")).IsKeywordEnabled("_UseGray"));
+        // What a camera's post-processing layer is set up with.
+        var post = Assert.IsType<Quarn.Engine.Rendering.PostResources>(loader.Load(bundle, "PostProcessResources"));
+        Assert.Same(loader.Load(bundle, "empty_tex"), Assert.Single(post.lookupTextures));
     }
 
     [Fact]

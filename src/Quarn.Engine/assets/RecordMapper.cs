@@ -102,7 +102,7 @@ public static class RecordMapper
         if (t == typeof(Vector2)) { var f = Floats(e, 2, "x", "y"); return new Vector2(f[0], f[1]); }
         if (t == typeof(Vector3)) { var f = Floats(e, 3, "x", "y", "z"); return new Vector3(f[0], f[1], f[2]); }
         if (t == typeof(Vector4)) { var f = Floats(e, 4, "x", "y", "z", "w"); return new Vector4(f[0], f[1], f[2], f[3]); }
-        if (t == typeof(Quaternion)) { var f = Floats(e, 4, "x", "y", "z", "w"); return Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])); }
+        if (t == typeof(Quaternion)) { var f = Floats(e, 4, "x", "y", "z", "w"); return MathUtil.NormalizeOrIdentity(new Quaternion(f[0], f[1], f[2], f[3])); }
         if (t == typeof(Color)) return ReadColor(e);
         if (t == typeof(RectF)) { var f = Floats(e, 4, "x", "y", "width", "height"); return new RectF(f[0], f[1], f[2], f[3]); }
         if (typeof(EngineObject).IsAssignableFrom(t)) return ReadReference(e, t, resolver, where);

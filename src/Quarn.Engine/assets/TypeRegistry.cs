@@ -16,6 +16,9 @@ public static class TypeRegistry
     private static int _scannedAssemblies;
     private static readonly object ScanGate = new();
 
+    // Engine records whose bundle name is not their type's name.
+    static TypeRegistry() => Records[Rendering.PostResources.RecordName] = typeof(Rendering.PostResources);
+
     public static void RegisterRecord(string name, Type type)
     {
         if (!typeof(ScriptableAsset).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a record type");

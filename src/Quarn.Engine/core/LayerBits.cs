@@ -1,6 +1,10 @@
 namespace Quarn.Engine.Core;
 
-/// <summary>The 32 scene layers and their names.</summary>
+/// <summary>
+/// The 32 scene layers and their names. Besides the engine's own layers the table names the layers the
+/// game's maps sort their scene into (element sizes, terrain, effects, sky, the extra UI layers) and the
+/// navigation surface that ground probes cast against.
+/// </summary>
 public static class LayerBits
 {
     private static readonly string[] Names = new string[32];
@@ -15,6 +19,19 @@ public static class LayerBits
         Names[2] = "Ignore Raycast";
         Names[4] = "Water";
         Names[5] = "UI";
+        Names[6] = "MiniElement";
+        Names[7] = "LiveElement";
+        Names[9] = "Terrian";
+        Names[10] = "EffectEx";
+        Names[12] = "BigElement";
+        Names[13] = "MidElement";
+        Names[14] = "SmallElement";
+        Names[15] = "Effect";
+        Names[16] = "NavigationColider";
+        Names[19] = "UI2";
+        Names[27] = "UI3";
+        Names[28] = "UI4";
+        Names[30] = "Sky";
     }
 
     public static void SetLayerName(int layer, string name)

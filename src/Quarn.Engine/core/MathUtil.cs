@@ -33,10 +33,22 @@ public static class MathUtil
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
+    /// <summary>
+    /// q scaled to unit length; the identity for (0, 0, 0, 0) and for anything not finite. Records and
+    /// scripts that leave a rotation out hand over the all-zero value, which plain normalising turns into
+    /// NaN and with it every matrix below the object.
+    /// </summary>
+    public static Quaternion NormalizeOrIdentity(Quaternion q)
+    {
+        float lengthSquared = q.LengthSquared();
+        if (!(lengthSquared > 1e-20f) || !float.IsFinite(lengthSquared)) return Quaternion.Identity;
+        return Quaternion.Normalize(q);
+    }
+
     /// <summary>Euler angles in degrees (each in 0..360) that <see cref="Euler(float,float,float)"/> turns back into q.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
+        q = NormalizeOrIdentity(q);
         // Rotation matrix of q (row-vector convention): rows are the images of the unit axes.
         var m = Matrix4x4.CreateFromQuaternion(q);
         // For R = Rz * Rx * Ry (row vectors, z applied first): m32 = -sin(x)

@@ -66,7 +66,7 @@ public class Transform : Component
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = MathUtil.NormalizeOrIdentity(value); MarkDirty(); }
     }
 
     public Vector3 localScale
@@ -106,7 +106,12 @@ public class Transform : Component
     public Quaternion rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent.rotation));
-        set => localRotation = _parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.rotation));
+        set
+        {
+            // Cleaned before it meets the parent's rotation: an all-zero world rotation means unrotated in the world.
+            var world = MathUtil.NormalizeOrIdentity(value);
+            localRotation = _parent is null ? world : Quaternion.Concatenate(world, Quaternion.Inverse(_parent.rotation));
+        }
     }
 
     public Vector3 eulerAngles

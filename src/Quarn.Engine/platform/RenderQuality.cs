@@ -18,6 +18,16 @@ public static class RenderQuality
         set => World.Current.RenderState.InvertCulling = value;
     }
 
+    /// <summary>
+    /// How far from the camera realtime shadows reach, in world units (stored: no shadow pass draws yet;
+    /// never negative). Belongs to the current run.
+    /// </summary>
+    public static float shadowDistance
+    {
+        get => World.Current.RenderState.ShadowDistance;
+        set => World.Current.RenderState.ShadowDistance = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
+
     /// <summary>Screen refreshes to wait per presented frame: 0 (do not wait) to 4. Belongs to the current run.</summary>
     public static int vSyncCount
     {

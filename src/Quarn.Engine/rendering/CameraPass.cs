@@ -32,6 +32,8 @@ internal sealed class CameraPass
 
     public readonly List<SceneDrawer> Visible = [];
     public readonly List<Vector3> VisibleCentres = [];
+    /// <summary>Drawers of the level-of-detail levels this camera does not show.</summary>
+    public readonly HashSet<SceneDrawer> LodHidden = [];
     public readonly HashSet<GameObject> Notified = [];
     public readonly List<DrawItem> Opaque = [];
     public readonly List<DrawItem> Transparent = [];
@@ -52,6 +54,7 @@ internal sealed class CameraPass
         InEffects = false;
         Visible.Clear();
         VisibleCentres.Clear();
+        LodHidden.Clear();
         Notified.Clear();
         Opaque.Clear();
         Transparent.Clear();

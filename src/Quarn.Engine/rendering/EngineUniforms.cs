@@ -15,6 +15,7 @@ internal static class EngineUniforms
     public static readonly int LightmapTex = Shader.PropertyToID("_LightmapTex");
     public static readonly int ShadowMaskTex = Shader.PropertyToID("_ShadowMaskTex");
     public static readonly int LightmapOn = Shader.PropertyToID("_LightmapOn");
+    public static readonly int ShadowMaskOn = Shader.PropertyToID("_ShadowMaskOn");
     public static readonly int MainTex = Shader.PropertyToID("_MainTex");
 
     public static readonly int MatrixV = Shader.PropertyToID("_MatrixV");

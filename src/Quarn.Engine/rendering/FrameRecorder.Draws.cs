@@ -125,7 +125,7 @@ internal sealed partial class FrameRecorder
     private void WarnNoPass(Material material, ShaderLevel level, int pass, string outcome) =>
         WarnOnce($"Material '{material.name}' (shader '{material.shader?.name}') has no pass {pass}; it has {level.Passes.Count}. {outcome}");
 
-    /// <summary>The per-draw engine values: the object's matrices and its lightmap.</summary>
+    /// <summary>The per-draw engine values: the object's matrices, its lightmap and whether that has a shadow mask.</summary>
     private void PrepareDrawValues(SceneDrawer? drawer, in Matrix4x4 objectToWorld)
     {
         var v = _drawValues;
@@ -138,12 +138,15 @@ internal sealed partial class FrameRecorder
         if (index >= 0 && index < lightmaps.Count && lightmaps[index].color is { IsDestroyed: false } color)
         {
             v.SetTexture(EngineUniforms.LightmapTex, color);
-            if (lightmaps[index].shadowMask is { IsDestroyed: false } mask) v.SetTexture(EngineUniforms.ShadowMaskTex, mask);
+            bool masked = lightmaps[index].shadowMask is { IsDestroyed: false };
+            if (masked) v.SetTexture(EngineUniforms.ShadowMaskTex, lightmaps[index].shadowMask!);
             v.SetFloat(EngineUniforms.LightmapOn, 1);
+            v.SetFloat(EngineUniforms.ShadowMaskOn, masked ? 1 : 0);
         }
         else
         {
             v.SetFloat(EngineUniforms.LightmapOn, 0);
+            v.SetFloat(EngineUniforms.ShadowMaskOn, 0);
         }
     }
 

@@ -46,4 +46,12 @@ internal sealed class RenderState
     public bool InvertCulling;
 
     public int VSyncCount = 1;
+
+    public float ShadowDistance = 150f;
+
+    /// <summary>Enabled level-of-detail groups in enabling order: the cameras pick one level of each.</summary>
+    public readonly List<LodGroup> LodGroups = [];
+
+    /// <summary>Enabled post-processing volumes in enabling order.</summary>
+    public readonly List<PostVolume> PostVolumes = [];
 }

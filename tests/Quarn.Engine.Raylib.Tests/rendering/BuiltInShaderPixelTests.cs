@@ -44,6 +44,18 @@ public sealed partial class BuiltInShaderPixelTests
 
     private static readonly Vector3 Up = Vector3.UnitY, Side = Vector3.UnitX, Toward = -Vector3.UnitZ;
 
+    private static void ShadowMasked(ShaderGlobals g, ValueBlock d, Color mask)
+    {
+        Ambient(g, 3, V(1, 1, 1));
+        Set(g, "_LightDir", V(0, 0, -1));
+        Set(g, "_LightColor", V(0.2f, 0.2f, 0));
+        d.SetFloat("_LightmapOn", 1);
+        d.SetVector("_LightmapST", V(1, 1, 0, 0));
+        d.SetTexture("_LightmapTex", Pixel(new Color(0.2f, 0.4f, 0.6f)));
+        d.SetFloat("_ShadowMaskOn", 1);
+        d.SetTexture("_ShadowMaskTex", Pixel(mask));
+    }
+
     private static IEnumerable<Case> Cases()
     {
         // Ambient light, the three modes.
@@ -77,6 +89,9 @@ public sealed partial class BuiltInShaderPixelTests
             d.SetVector("_LightmapST", V(1, 1, 0, 0));
             d.SetTexture("_LightmapTex", Pixel(new Color(0.2f, 0.4f, 0.6f)));
         }, Side, (51, 102, 153));
+        // With a shadow mask the lightmap holds the baked light and the main light adds where the mask's red lets it.
+        yield return new("a shadow mask lets the main light add to the lightmap", "Quarn/Lit", (m, g, d) => ShadowMasked(g, d, new Color(1, 0, 0)), Toward, (102, 153, 153));
+        yield return new("a shadow mask without red keeps the light out", "Quarn/Lit", (m, g, d) => ShadowMasked(g, d, new Color(0, 1, 1)), Toward, (51, 102, 153));
         // Fog 10 units from the camera: linear 0..20 keeps half, exp with density 0.1 keeps e^-1.
         yield return new("linear fog", "Quarn/Lit", (m, g, d) =>
         {

@@ -61,4 +61,29 @@ public class ValueTests
             LayerBits.ResetNames();
         }
     }
+
+    // The map layers (spelt as the maps spell them) beside the engine's own, and the navigation surface.
+    [Theory]
+    [InlineData("Default", 0)]
+    [InlineData("Water", 4)]
+    [InlineData("UI", 5)]
+    [InlineData("MiniElement", 6)]
+    [InlineData("LiveElement", 7)]
+    [InlineData("Terrian", 9)]
+    [InlineData("EffectEx", 10)]
+    [InlineData("BigElement", 12)]
+    [InlineData("MidElement", 13)]
+    [InlineData("SmallElement", 14)]
+    [InlineData("Effect", 15)]
+    [InlineData("NavigationColider", 16)]
+    [InlineData("UI2", 19)]
+    [InlineData("UI3", 27)]
+    [InlineData("UI4", 28)]
+    [InlineData("Sky", 30)]
+    [InlineData("Terrain", -1)]
+    public void The_layer_table_names_the_map_layers(string name, int layer)
+    {
+        Assert.Equal(layer, LayerBits.NameToLayer(name));
+        if (layer >= 0) Assert.Equal(name, LayerBits.LayerToName(layer));
+    }
 }

@@ -39,4 +39,48 @@ public sealed class SceneEnvironment
     public List<LightmapSet> lightmaps { get; } = [];
 
     public ShadowMaskMode shadowMaskMode { get; set; } = ShadowMaskMode.Distance;
+
+    /// <summary>Whether the lightmaps carry light directions (stored; the lit shader reads colour only).</summary>
+    public LightmapDirectionality lightmapDirectionality { get; set; } = LightmapDirectionality.NonDirectional;
+
+    /// <summary>Makes <paramref name="sets"/> the scene's lightmaps, in order, in place of the present ones.</summary>
+    public void SetLightmaps(IEnumerable<LightmapSet> sets)
+    {
+        ArgumentNullException.ThrowIfNull(sets);
+        var copy = sets.ToList();
+        lightmaps.Clear();
+        lightmaps.AddRange(copy);
+    }
+
+    /// <summary>Takes every lightmap away: drawers that point at one draw unlit by baked light from then on.</summary>
+    public void ResetLightmaps() => lightmaps.Clear();
+
+    // Reflections and the subtractive shadow colour are kept for the scripts and the shaders to come;
+    // no built-in shader reads them yet.
+
+    /// <summary>Where default reflections come from (stored).</summary>
+    public ReflectionSource defaultReflectionMode { get; set; } = ReflectionSource.Skybox;
+
+    /// <summary>Edge length in pixels of the reflection cube made from the sky (stored; at least 1).</summary>
+    public int defaultReflectionResolution
+    {
+        get => _reflectionResolution;
+        set => _reflectionResolution = Math.Max(1, value);
+    }
+
+    /// <summary>The reflection cube map used with <see cref="ReflectionSource.Custom"/> (stored).</summary>
+    public CubeTexture? customReflection { get; set; }
+
+    /// <summary>How many times reflections see each other (stored; 1 to 5).</summary>
+    public int reflectionBounces
+    {
+        get => _reflectionBounces;
+        set => _reflectionBounces = Math.Clamp(value, 1, 5);
+    }
+
+    /// <summary>The colour realtime shadows take over baked lighting in subtractive lighting (stored).</summary>
+    public Color subtractiveShadowColor { get; set; } = new(0.42f, 0.478f, 0.627f, 1f);
+
+    private int _reflectionResolution = 128;
+    private int _reflectionBounces = 1;
 }

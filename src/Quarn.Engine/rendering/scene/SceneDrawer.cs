@@ -111,8 +111,30 @@ public abstract class SceneDrawer : FrameBehaviour
     public int sortingLayerID { get; set; }
     public int sortingOrder { get; set; }
 
-    public bool castShadows { get; set; } = true;
+    /// <summary>
+    /// How it takes part in shadows. In <see cref="ShadowCasting.ShadowsOnly"/> the cameras leave it out
+    /// of their colour pass; the other modes are stored for the shadow passes, which are not drawn yet.
+    /// </summary>
+    public ShadowCasting shadowCasting { get; set; } = ShadowCasting.On;
+
+    /// <summary>The on/off view of <see cref="shadowCasting"/>: switching it on keeps a two-sided or shadows-only mode.</summary>
+    public bool castShadows
+    {
+        get => shadowCasting != ShadowCasting.Off;
+        set
+        {
+            if (!value) shadowCasting = ShadowCasting.Off;
+            else if (shadowCasting == ShadowCasting.Off) shadowCasting = ShadowCasting.On;
+        }
+    }
+
     public bool receiveShadows { get; set; } = true;
+
+    /// <summary>
+    /// True once <see cref="StaticBatching.Combine"/> merged its geometry into a batch: the batch draws
+    /// it from then on, so the cameras skip it. The drawer itself stays as it was.
+    /// </summary>
+    public bool isPartOfStaticBatch { get; internal set; }
 
     /// <summary>True when a camera found it in view in the frame recorded last (or being recorded now).</summary>
     public bool isVisible { get; internal set; }

@@ -13,6 +13,18 @@ public sealed class SceneLight : FrameBehaviour
     public float intensity { get; set; } = 1f;
     public int cullingMask { get; set; } = -1;
 
+    /// <summary>The kind of shadow it throws (stored; no shadow pass draws it yet).</summary>
+    public LightShadows shadows { get; set; } = LightShadows.None;
+
+    /// <summary>How dark its shadows are, 0 (none) to 1 (stored; no shadow pass draws it yet).</summary>
+    public float shadowStrength
+    {
+        get => _shadowStrength;
+        set => _shadowStrength = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    private float _shadowStrength = 1f;
+
     private List<SceneLight> OwnList => gameObject.World.RenderState.Lights;
 
     internal override void InvokeEnable()

@@ -12,7 +12,7 @@ public sealed partial class BuiltInShadersTests : ShaderTest
     // What the engine sets on every draw or camera, and the globals the game's lighting publishes.
     private static readonly HashSet<string> EngineValues =
     [
-        "_ObjectToWorld", "_WorldToObject", "_LightmapST", "_LightmapTex", "_ShadowMaskTex", "_LightmapOn",
+        "_ObjectToWorld", "_WorldToObject", "_LightmapST", "_LightmapTex", "_ShadowMaskTex", "_LightmapOn", "_ShadowMaskOn",
         "_MatrixV", "_MatrixP", "_MatrixVP", "_MatrixInvVP", "_CameraPos", "_ProjectionParams", "_ScreenParams",
         "_ZBufferParams", "_CameraDepthTexture", "_LightDir", "_LightColor", "_AmbientMode", "_AmbientSky",
         "_AmbientEquator", "_AmbientGround", "_FogColor", "_FogParams", "_Time",

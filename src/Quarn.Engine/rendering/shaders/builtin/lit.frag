@@ -1,7 +1,9 @@
 #version 330
 // Albedo (_Color times _MainTex) lit by the ambient light of the scene and its brightest
-// directional light, or by the lightmap where the drawer has one; then the scene's fog and, with
-// VROK_HEIGHT_FOG, an exponential height fog in the same fog colour.
+// directional light, or by the lightmap where the drawer has one; a lightmap with a shadow mask holds
+// the baked light only, and the directional light adds to it where the mask's red channel lets it
+// through. Then the scene's fog and, with VROK_HEIGHT_FOG, an exponential height fog in the same fog
+// colour.
 in vec3 vWorldPos;
 in vec3 vNormal;
 in vec2 vUV;
@@ -18,6 +20,8 @@ uniform vec4 _FogColor;
 uniform vec4 _FogParams;
 uniform float _LightmapOn;
 uniform sampler2D _LightmapTex;
+uniform float _ShadowMaskOn;
+uniform sampler2D _ShadowMaskTex;
 #ifdef VROK_HEIGHT_FOG
 uniform vec4 _HeightFogParam;
 #endif
@@ -74,7 +78,11 @@ void main()
     vec3 n = normalize(vNormal);
     vec3 lighting;
     if (_LightmapOn > 0.5)
+    {
         lighting = texture(_LightmapTex, vLightmapUV).rgb;
+        if (_ShadowMaskOn > 0.5)
+            lighting += _LightColor.rgb * max(dot(n, _LightDir.xyz), 0.0) * texture(_ShadowMaskTex, vLightmapUV).r;
+    }
     else
         lighting = Ambient(n) + _LightColor.rgb * max(dot(n, _LightDir.xyz), 0.0);
     vec3 color = albedo.rgb * lighting;
