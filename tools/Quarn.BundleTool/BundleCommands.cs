@@ -45,6 +45,7 @@ public static class BundleCommands
         Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(ShaderDesc), typeof(ShaderDesc));
         Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(MaterialDesc), typeof(MaterialDesc));
         Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(ShaderRuleDesc), typeof(ShaderRuleDesc));
+        Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(MapDesc), typeof(MapDesc));
     }
 
     /// <summary>The manifest and asset list of a packed bundle, as text.</summary>

@@ -13,7 +13,8 @@ namespace Quarn.BundleTool;
 ///     { "file": "loading1.png", "gradient": { "size": [1334, 750], "from": "#1B2A49", "to": "#4F7CAC" } },
 ///     { "file": "atlas/bar.png", "panel": { "size": [32, 16], "radius": 6, "fill": "#203040E0", "edge": "#8090A0" } },
 ///     { "file": "music.wav", "tone": { "seconds": 1, "frequency": 440 } },
-///     { "file": "default.ttf", "copy": "/usr/share/fonts/...", "hint": "install the font package" }
+///     { "file": "default.ttf", "copy": "/usr/share/fonts/...", "hint": "install the font package" },
+///     { "file": "cube.mesh", "mesh": { "shape": "cube", "uv2": true } }
 ///   ],
 ///   "atlases": [ { "sprites": "atlas", "name": "ui_atlas_desc", "page": 1024 } ]
 /// }
@@ -35,6 +36,7 @@ public sealed class Recipe
         [JsonPropertyName("gradient")] public GradientRecipe? Gradient { get; set; }
         [JsonPropertyName("panel")] public PanelRecipe? Panel { get; set; }
         [JsonPropertyName("tone")] public ToneRecipe? Tone { get; set; }
+        [JsonPropertyName("mesh")] public MeshRecipe? Mesh { get; set; }
         [JsonPropertyName("copy")] public string? Copy { get; set; }
         /// <summary>Said when the copy source is missing: how to get it.</summary>
         [JsonPropertyName("hint")] public string? Hint { get; set; }
@@ -66,6 +68,16 @@ public sealed class Recipe
         [JsonPropertyName("seconds")] public double Seconds { get; set; } = 1;
         [JsonPropertyName("frequency")] public double Frequency { get; set; } = 440;
         [JsonPropertyName("rate")] public int Rate { get; set; } = 22050;
+    }
+
+    /// <summary>
+    /// One of the engine's ready-made shapes ("quad", "plane", "cube", "sphere") in the binary mesh form;
+    /// with "uv2" its texture coordinates are also its second set, so a lightmap can cover it.
+    /// </summary>
+    public sealed class MeshRecipe
+    {
+        [JsonPropertyName("shape")] public string Shape { get; set; } = "";
+        [JsonPropertyName("uv2")] public bool Uv2 { get; set; }
     }
 
     public sealed class AtlasRecipe
@@ -104,8 +116,8 @@ public sealed class Recipe
 
     private static byte[] Make(FileRecipe f, string recipeDir)
     {
-        int kinds = (f.Solid is null ? 0 : 1) + (f.Gradient is null ? 0 : 1) + (f.Panel is null ? 0 : 1) + (f.Tone is null ? 0 : 1) + (f.Copy is null ? 0 : 1);
-        if (kinds != 1) throw new ToolException($"{recipeDir}/{FileName}: '{f.File}' needs exactly one of solid, gradient, panel, tone, copy");
+        int kinds = (f.Solid is null ? 0 : 1) + (f.Gradient is null ? 0 : 1) + (f.Panel is null ? 0 : 1) + (f.Tone is null ? 0 : 1) + (f.Mesh is null ? 0 : 1) + (f.Copy is null ? 0 : 1);
+        if (kinds != 1) throw new ToolException($"{recipeDir}/{FileName}: '{f.File}' needs exactly one of solid, gradient, panel, tone, mesh, copy");
         if (f.Solid is { } s) { var (w, h) = Size(s.Size, f); return SampleArt.Solid(w, h, s.Color).EncodeToPNG(); }
         if (f.Gradient is { } g) { var (w, h) = Size(g.Size, f); return SampleArt.Gradient(w, h, g.From, g.To).EncodeToPNG(); }
         if (f.Panel is { } p) { var (w, h) = Size(p.Size, f); return SampleArt.Panel(w, h, p.Radius, p.Fill, p.Edge).EncodeToPNG(); }
@@ -114,10 +126,27 @@ public sealed class Recipe
             if (t.Seconds <= 0 || t.Seconds > 60 || t.Rate < 8000 || t.Rate > 96000) throw new ToolException($"'{f.File}': a tone needs 0 to 60 seconds at 8000 to 96000 Hz");
             return SampleArt.ToneWav(t.Seconds, t.Frequency, t.Rate);
         }
+        if (f.Mesh is { } m) return MakeMesh(m, f);
         var from = Path.IsPathRooted(f.Copy!) ? f.Copy! : Path.Combine(recipeDir, f.Copy!);
         if (!File.Exists(from))
             throw new ToolException($"'{f.File}' is copied from {from}, which is missing" + (f.Hint is null ? "" : "; " + f.Hint));
         return File.ReadAllBytes(from);
+    }
+
+    private static byte[] MakeMesh(MeshRecipe m, FileRecipe f)
+    {
+        var mesh = m.Shape switch
+        {
+            "quad" => Quarn.Engine.Assets.MeshShapes.Quad(),
+            "plane" => Quarn.Engine.Assets.MeshShapes.Plane(),
+            "cube" => Quarn.Engine.Assets.MeshShapes.Cube(),
+            "sphere" => Quarn.Engine.Assets.MeshShapes.Sphere(),
+            _ => throw new ToolException($"'{f.File}': mesh shape '{m.Shape}' is none of quad, plane, cube, sphere"),
+        };
+        if (m.Uv2) mesh.uv2 = mesh.uv;
+        var bytes = Quarn.Engine.Assets.MeshFormat.Write(mesh);
+        Quarn.Engine.Core.EngineObject.DestroyImmediate(mesh);
+        return bytes;
     }
 
     private static (int, int) Size(int[] size, FileRecipe f)

@@ -238,6 +238,8 @@ public sealed partial class AssetManager : Singleton<AssetManager>
 
     public ShaderDesc? GetShaderDesc(string bundleName, string assetName) => GetAssetObjWithType<ShaderDesc>(bundleName, assetName);
 
+    public MapDesc? GetMapDesc(string bundleName, string assetName) => GetAssetObjWithType<MapDesc>(bundleName, assetName);
+
     /// <summary>A scene-object template; instantiate it to use it.</summary>
     public GameObject? GetGameObject(string bundleName, string assetName) => GetAssetObjWithType<GameObject>(bundleName, assetName);
 

@@ -102,7 +102,7 @@ public static class RecordMapper
         if (t == typeof(Vector2)) { var f = Floats(e, 2, "x", "y"); return new Vector2(f[0], f[1]); }
         if (t == typeof(Vector3)) { var f = Floats(e, 3, "x", "y", "z"); return new Vector3(f[0], f[1], f[2]); }
         if (t == typeof(Vector4)) { var f = Floats(e, 4, "x", "y", "z", "w"); return new Vector4(f[0], f[1], f[2], f[3]); }
-        if (t == typeof(Quaternion)) { var f = Floats(e, 4, "x", "y", "z", "w"); return MathUtil.NormalizeOrIdentity(new Quaternion(f[0], f[1], f[2], f[3])); }
+        if (t == typeof(Quaternion)) return ReadRotation(e);
         if (t == typeof(Color)) return ReadColor(e);
         if (t == typeof(RectF)) { var f = Floats(e, 4, "x", "y", "width", "height"); return new RectF(f[0], f[1], f[2], f[3]); }
         if (typeof(EngineObject).IsAssignableFrom(t)) return ReadReference(e, t, resolver, where);
@@ -174,6 +174,24 @@ public static class RecordMapper
         throw new FormatException($"{e.GetRawText()} is not a whole number for {t.Name}");
     }
 
+    /// <summary>
+    /// A rotation, made unit length. All zeros is how records say "no rotation given" (a fresh record's
+    /// value); normalising it would give NaN, so it is kept as it is and whoever applies it reads identity.
+    /// </summary>
+    private static Quaternion ReadRotation(JsonElement e)
+    {
+        var f = Floats(e, 4, "x", "y", "z", "w");
+        // All zeros (a record that never had a rotation) stays as written, so a record reads back what
+        // it wrote; transforms take it as unrotated. Anything else is normalised.
+        var q = new Quaternion(f[0], f[1], f[2], f[3]);
+        return q == default ? q : MathUtil.NormalizeOrIdentity(q);
+    }
+
+    /// <summary>One number; also in text form, which is how written records hold NaN and the infinities.</summary>
+    private static float Single(JsonElement e) => e.ValueKind == JsonValueKind.String
+        ? float.Parse(e.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+        : e.GetSingle();
+
     private static float[] Floats(JsonElement e, int n, params string[] names)
     {
         var f = new float[n];
@@ -183,7 +201,7 @@ public static class RecordMapper
             foreach (var item in e.EnumerateArray())
             {
                 if (i >= n) throw new FormatException($"expected {n} numbers, found more");
-                f[i++] = item.GetSingle();
+                f[i++] = Single(item);
             }
             if (i != n && !(n == 4 && i == 3 && names[3] == "w")) throw new FormatException($"expected {n} numbers, found {i}");
             return f;
@@ -191,7 +209,7 @@ public static class RecordMapper
         if (e.ValueKind == JsonValueKind.Object)
         {
             for (int i = 0; i < n; i++)
-                if (e.TryGetProperty(names[i], out var v)) f[i] = v.GetSingle();
+                if (e.TryGetProperty(names[i], out var v)) f[i] = Single(v);
             return f;
         }
         throw new FormatException($"expected {n} numbers, found {e.ValueKind}");
@@ -211,7 +229,7 @@ public static class RecordMapper
         }
         if (e.ValueKind == JsonValueKind.Array)
         {
-            var list = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+            var list = e.EnumerateArray().Select(Single).ToArray();
             if (list.Length is 3 or 4) return new Color(list[0], list[1], list[2], list.Length == 4 ? list[3] : 1f);
             throw new FormatException("a colour needs 3 or 4 numbers");
         }

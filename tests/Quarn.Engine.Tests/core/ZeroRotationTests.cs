@@ -45,11 +45,13 @@ public sealed class ZeroRotationTests : EngineTest
     }
 
     [Theory]
-    [InlineData("[0, 0, 0, 0]", 0f, 0f, 0f, 1f)]
-    [InlineData("{\"x\": 0, \"y\": 0, \"z\": 0, \"w\": 0}", 0f, 0f, 0f, 1f)]
+    // A record keeps an absent rotation as all zeros, so writing it back gives what was read; setting
+    // it on a transform then reads as unrotated (the test above).
+    [InlineData("[0, 0, 0, 0]", 0f, 0f, 0f, 0f)]
+    [InlineData("{\"x\": 0, \"y\": 0, \"z\": 0, \"w\": 0}", 0f, 0f, 0f, 0f)]
     [InlineData("[0, 0, 0, 2]", 0f, 0f, 0f, 1f)]
     [InlineData("[0, 3, 0, 0]", 0f, 1f, 0f, 0f)]
-    public void A_record_rotation_is_read_normalised_and_all_zeros_as_identity(string json, float x, float y, float z, float w)
+    public void A_record_rotation_is_read_normalised_and_all_zeros_kept_as_written(string json, float x, float y, float z, float w)
     {
         using var doc = JsonDocument.Parse($"{{\"turn\": {json}}}");
         var record = RecordMapper.Read<Turned>(doc.RootElement);

@@ -92,7 +92,7 @@ public static class ClientBindings
         // the typed getters that exist so far
         nameof(AssetManager.GetTexture2D), nameof(AssetManager.GetMaterial), nameof(AssetManager.GetUIPrefabDesc),
         nameof(AssetManager.GetUIAtlasDesc), nameof(AssetManager.GetModelPrefabDesc), nameof(AssetManager.GetParticlePrefabDesc),
-        nameof(AssetManager.GetShaderDesc), "GetMapDesc", "GetCGDirector", nameof(AssetManager.GetGameObject), nameof(AssetManager.GetFont),
+        nameof(AssetManager.GetShaderDesc), nameof(AssetManager.GetMapDesc), "GetCGDirector", nameof(AssetManager.GetGameObject), nameof(AssetManager.GetFont),
         nameof(AssetManager.GetMesh), nameof(AssetManager.GetTextAsset),
         "GetNavMeshData", nameof(AssetManager.GetAudioClipAsset), "GetTMPFontAsset",
         // streaming files
@@ -123,6 +123,9 @@ public static class ClientBindings
         RegisterRenderQuality,
         RegisterRenderSettings,
     ];
+
+    /// <summary>What the scripts reach of a map description so far: making an empty one and its identifier.</summary>
+    public static readonly IReadOnlySet<string> MapDescMembers = Names(nameof(MapDesc._id));
 
     public static readonly IReadOnlySet<string> SceneCameraPixelCtrlMembers = Names(
         nameof(SceneCameraPixelCtrl.SetState), nameof(SceneCameraPixelCtrl.SetStartUp), nameof(SceneCameraPixelCtrl.GetStartUp),
@@ -315,6 +318,8 @@ public static class ClientBindings
     private static void RegisterAssetManager(LuaState lua)
     {
         Class(lua, typeof(AssetManager), AssetManagerMembers);
+        // The map description comes from the asset manager's getter, so it is bound with it.
+        Class(lua, typeof(MapDesc), MapDescMembers);
         lua.RegisterRaw(typeof(AssetManager), Namespace + nameof(AssetManager),
             nameof(AssetManager.InitDependency), AssetManager.InitDependencyFromScript, instanceMember: true);
     }

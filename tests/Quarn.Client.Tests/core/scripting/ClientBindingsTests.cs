@@ -183,7 +183,7 @@ public sealed class ClientBindingsTests : ClientStateTest
     [Fact]
     public void EveryListedMemberExistsExceptThoseOfPartsNotBuiltYet()
     {
-        string[] notBuilt = ["GetMapDesc", "GetCGDirector", "GetNavMeshData", "GetTMPFontAsset"];
+        string[] notBuilt = ["GetCGDirector", "GetNavMeshData", "GetTMPFontAsset"];
         var lists = new (Type Type, IReadOnlySet<string> Names)[]
         {
             (typeof(AppDelegate), ClientBindings.AppDelegateMembers),
