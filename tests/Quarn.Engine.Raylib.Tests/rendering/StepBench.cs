@@ -165,29 +165,30 @@ internal sealed partial class StepBench : IDisposable
 
     public void DrawMesh(Mesh mesh, ShaderVariant variant, bool invertCulling = false, RectF? scissor = null, int subMesh = 0, params (string name, ShaderValue value)[] values)
     {
-        var (start, count) = Values(variant, values);
-        ref var s = ref List.AddStep(RenderStepKind.DrawMesh);
-        s.Mesh = mesh;
+        ref var s = ref AddDraw(mesh, variant, values);
         s.SubMesh = subMesh;
-        s.Variant = variant;
         s.InvertCulling = invertCulling;
         s.Scissor = scissor;
-        s.ValuesStart = start;
-        s.ValuesCount = count;
     }
 
     public void DrawInstanced(Mesh mesh, ShaderVariant variant, ReadOnlySpan<Matrix4x4> matrices, params (string name, ShaderValue value)[] values)
     {
-        var (start, count) = Values(variant, values);
         var into = List.ReserveInstances(matrices.Length, out int first);
         matrices.CopyTo(into);
+        ref var s = ref AddDraw(mesh, variant, values);
+        s.InstancesStart = first;
+        s.InstanceCount = matrices.Length;
+    }
+
+    private ref RenderStep AddDraw(Mesh mesh, ShaderVariant variant, (string name, ShaderValue value)[] values)
+    {
+        var (start, count) = Values(variant, values);
         ref var s = ref List.AddStep(RenderStepKind.DrawMesh);
         s.Mesh = mesh;
         s.Variant = variant;
         s.ValuesStart = start;
         s.ValuesCount = count;
-        s.InstancesStart = first;
-        s.InstanceCount = matrices.Length;
+        return ref s;
     }
 
     public void Copy(Texture source, TargetTexture? target, ShaderVariant? variant = null, params (string name, ShaderValue value)[] values)
