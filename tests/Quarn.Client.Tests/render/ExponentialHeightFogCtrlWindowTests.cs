@@ -22,16 +22,10 @@ public sealed class ExponentialHeightFogCtrlWindowTests : RenderWindowTest, ICla
 
     private static Camera MakeCamera(string name, float depth)
     {
-        var camera = new GameObject(name).AddComponent<Camera>();
-        camera.transform.position = new Vector3(0, EyeHeight, 0);
+        var camera = PictureCamera(name, depth, new Vector3(0, EyeHeight, 0), Size);
         camera.fieldOfView = 60;
         camera.nearClipPlane = 0.5f;
         camera.farClipPlane = 1000;
-        camera.clearFlags = ClearMode.SolidColor;
-        camera.backgroundColor = Color.black;
-        camera.targetTexture = new TargetTexture(Size, Size, 24) { name = name + " picture" };
-        camera.depth = depth;
-        camera.gameObject.AddComponent<CameraPicture>();
         return camera;
     }
 
@@ -57,12 +51,6 @@ public sealed class ExponentialHeightFogCtrlWindowTests : RenderWindowTest, ICla
             sum += fog.fogDensity * MathF.Exp(-fog.fogFalloff * (height - fog.fogHeight)) * ds;
         }
         return distance <= fog.fogStartDis ? 0 : 1 - MathF.Exp(-sum);
-    }
-
-    private static (int r, int g, int b) Bytes(Vector3 c)
-    {
-        c = Vector3.Clamp(c, Vector3.Zero, Vector3.One);
-        return ((int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
     }
 
     [DisplayFact]

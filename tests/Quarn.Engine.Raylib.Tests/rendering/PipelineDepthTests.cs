@@ -69,12 +69,7 @@ public sealed class PipelineDepthTests
         Drawn("ground", MeshShapes.Plane(), unlit, Vector3.Zero);
         Drawn("cube", MeshShapes.Cube(), unlit, CubeCentre);
 
-        var shown = new TargetTexture(W, H, 0) { name = "depth shown" };
-        var reader = SceneBench.Camera("reader", shown, new Vector3(0, 100, 0), new Vector3(0, 200, 0), new Color(1, 0, 1), depth: 1);
-        reader.cullingMask = 0;
-        var show = new RenderCommandList("show depth");
-        show.DrawMesh(MeshShapes.Quad(), Matrix4x4.Identity, new Material(OnePass("Test/ShowDepth", FullQuadVertex, ShowDepthFragment)));
-        reader.AddCommandList(CameraPoint.BeforeOpaque, show);
+        var shown = DepthShown();
 
         bench.Step(2);
         var picture = Read(shown);
@@ -116,12 +111,7 @@ public sealed class PipelineDepthTests
         var cam = SceneBench.Camera("flat camera", new TargetTexture(W, H, 0) { name = "flat" }, Eye, new Vector3(0, 0.3f, 0), new Color(0, 0, 0));
         cam.depthTextureMode = DepthTextureMode.Depth;
         Drawn("cube", MeshShapes.Cube(), Material("Quarn/Unlit"), CubeCentre);
-        var shown = new TargetTexture(W, H, 0) { name = "depth shown" };
-        var reader = SceneBench.Camera("reader", shown, new Vector3(0, 100, 0), new Vector3(0, 200, 0), new Color(1, 0, 1), depth: 1);
-        reader.cullingMask = 0;
-        var show = new RenderCommandList("show depth");
-        show.DrawMesh(MeshShapes.Quad(), Matrix4x4.Identity, new Material(OnePass("Test/ShowDepth", FullQuadVertex, ShowDepthFragment)));
-        reader.AddCommandList(CameraPoint.BeforeOpaque, show);
+        var shown = DepthShown();
 
         bench.Step(3);
         var picture = Read(shown);
@@ -129,6 +119,21 @@ public sealed class PipelineDepthTests
         foreach (var (px, py) in new[] { (x, y), (3, 3), (W - 3, H - 3) })
             StepBench.AssertPixel(picture, px, py, (255, 0, 0), tolerance: 1, what: "the far plane");
         Assert.Single(logs.Messages, m => m.Contains("Camera 'flat camera' asks for a depth texture but its target 'flat' has no depth", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A target that a later camera, drawing nothing of the scene, fills with the depth texture through a
+    /// full-screen quad before its opaque geometry.
+    /// </summary>
+    private static TargetTexture DepthShown()
+    {
+        var shown = new TargetTexture(W, H, 0) { name = "depth shown" };
+        var reader = SceneBench.Camera("reader", shown, new Vector3(0, 100, 0), new Vector3(0, 200, 0), new Color(1, 0, 1), depth: 1);
+        reader.cullingMask = 0;
+        var show = new RenderCommandList("show depth");
+        show.DrawMesh(MeshShapes.Quad(), Matrix4x4.Identity, new Material(OnePass("Test/ShowDepth", FullQuadVertex, ShowDepthFragment)));
+        reader.AddCommandList(CameraPoint.BeforeOpaque, show);
+        return shown;
     }
 
     /// <summary>The distance to the first surface (0 nothing, 1 ground, 10 and up a cube face).</summary>

@@ -12,20 +12,6 @@ namespace Quarn.Engine.Raylib.Tests.Rendering;
 [TestCaseOrderer(WindowTestOrder.TypeName, WindowTestOrder.AssemblyName)]
 public sealed class ProgramWindowTests
 {
-    private const string UvVertex = """
-        #version 330
-        layout(location = 0) in vec3 position;
-        layout(location = 1) in vec2 uv;
-        uniform mat4 _ObjectToWorld;
-        uniform mat4 _MatrixVP;
-        out vec2 v_uv;
-        void main()
-        {
-            v_uv = uv;
-            gl_Position = _MatrixVP * _ObjectToWorld * vec4(position, 1.0);
-        }
-        """;
-
     [WindowFact]
     public void The_keywords_of_a_variant_are_defined_in_its_program()
     {
@@ -103,7 +89,7 @@ public sealed class ProgramWindowTests
     public void Unset_values_are_zero_and_white_and_arrays_are_filled_up_with_zeros()
     {
         using var bench = new StepBench("quarn draw values");
-        var variant = Variant("Test/Values", UvVertex, """
+        var variant = Variant("Test/Values", CopyVertex, """
             #version 330
             in vec2 v_uv;
             uniform sampler2D _Tex;
@@ -164,7 +150,7 @@ public sealed class ProgramWindowTests
             for (int x = 0; x < 2; x++) floats.SetPixel(x, y, new Color(2, 0.5f, 4, 1));
         floats.Apply();
 
-        var variant = Variant("Test/Cube", UvVertex, """
+        var variant = Variant("Test/Cube", CopyVertex, """
             #version 330
             in vec2 v_uv;
             uniform samplerCube _Cube;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
 using Quarn.Engine.Hosting;
@@ -11,9 +10,9 @@ namespace Quarn.Engine.Raylib.Tests.Rendering;
 /// <summary>
 /// A real window whose renderer is handed frame steps written by hand, as the recorder will write
 /// them, and read back through Readback steps. Shaders are small hand-written passes; their uniforms
-/// are read from the "uniform type name[N];" lines of the sources.
+/// are found in the sources as the shader reader finds them.
 /// </summary>
-internal sealed partial class StepBench : IDisposable
+internal sealed class StepBench : IDisposable
 {
     public const string ColorVertex = """
         #version 330
@@ -74,31 +73,14 @@ internal sealed partial class StepBench : IDisposable
 
     public void Dispose() => Host.Dispose();
 
-    [GeneratedRegex(@"uniform\s+(\w+)\s+(\w+)\s*(?:\[\s*(\d+)\s*\])?\s*;")]
-    private static partial Regex UniformLine();
-
     /// <summary>A one-pass shader; <paramref name="keywordSets"/> give its variants (<see cref="ShaderPass.Variant"/>).</summary>
     public static ShaderPass Pass(string name, string vertex, string fragment, PassState? state = null, IReadOnlyList<IReadOnlyList<string>>? keywordSets = null)
     {
+        // The uniforms are found as the shader reader finds them; a declaration it would leave unset is
+        // an error of the test's shader, not something to draw around.
         var uniforms = new List<UniformInfo>();
-        foreach (Match m in UniformLine().Matches(vertex + "\n" + fragment))
-        {
-            string uname = m.Groups[2].Value;
-            if (uniforms.Any(u => u.Name == uname)) continue;
-            var type = m.Groups[1].Value switch
-            {
-                "int" => UniformType.Int,
-                "float" => UniformType.Float,
-                "vec2" => UniformType.Vec2,
-                "vec3" => UniformType.Vec3,
-                "vec4" => UniformType.Vec4,
-                "mat4" => UniformType.Mat4,
-                "sampler2D" => UniformType.Sampler2D,
-                "samplerCube" => UniformType.SamplerCube,
-                var t => throw new ArgumentException("test shaders do not use uniforms of type " + t),
-            };
-            uniforms.Add(new UniformInfo(uname, Shader.PropertyToID(uname), type, m.Groups[3].Success ? int.Parse(m.Groups[3].Value) : 0));
-        }
+        foreach (var source in new[] { vertex, fragment })
+            GlslUniformScanner.Scan(source, uniforms, problem => throw new ArgumentException("test shader " + name + ": " + problem));
         var pass = new ShaderPass("MAIN", state ?? PassState.Opaque, vertex, fragment, uniforms);
         _ = new Shader(name, [], keywordSets ?? [], [new ShaderLevel(100, new Dictionary<string, string>(), [pass])]);
         return pass;
@@ -165,29 +147,30 @@ internal sealed partial class StepBench : IDisposable
 
     public void DrawMesh(Mesh mesh, ShaderVariant variant, bool invertCulling = false, RectF? scissor = null, int subMesh = 0, params (string name, ShaderValue value)[] values)
     {
-        var (start, count) = Values(variant, values);
-        ref var s = ref List.AddStep(RenderStepKind.DrawMesh);
-        s.Mesh = mesh;
+        ref var s = ref AddDraw(mesh, variant, values);
         s.SubMesh = subMesh;
-        s.Variant = variant;
         s.InvertCulling = invertCulling;
         s.Scissor = scissor;
-        s.ValuesStart = start;
-        s.ValuesCount = count;
     }
 
     public void DrawInstanced(Mesh mesh, ShaderVariant variant, ReadOnlySpan<Matrix4x4> matrices, params (string name, ShaderValue value)[] values)
     {
-        var (start, count) = Values(variant, values);
         var into = List.ReserveInstances(matrices.Length, out int first);
         matrices.CopyTo(into);
+        ref var s = ref AddDraw(mesh, variant, values);
+        s.InstancesStart = first;
+        s.InstanceCount = matrices.Length;
+    }
+
+    private ref RenderStep AddDraw(Mesh mesh, ShaderVariant variant, (string name, ShaderValue value)[] values)
+    {
+        var (start, count) = Values(variant, values);
         ref var s = ref List.AddStep(RenderStepKind.DrawMesh);
         s.Mesh = mesh;
         s.Variant = variant;
         s.ValuesStart = start;
         s.ValuesCount = count;
-        s.InstancesStart = first;
-        s.InstanceCount = matrices.Length;
+        return ref s;
     }
 
     public void Copy(Texture source, TargetTexture? target, ShaderVariant? variant = null, params (string name, ShaderValue value)[] values)

@@ -64,64 +64,77 @@ public sealed class VrokSH9
     public void Commint(string name, string keyWorld, ShaderCmd commandBuffer)
     {
         ArgumentNullException.ThrowIfNull(commandBuffer);
-        FillParams(name);
-        if (HasVectors)
-        {
-            for (int k = 0; k < 7; k++) commandBuffer.SetGlobalVector(Param(k), Vector(k));
-            if (!string.IsNullOrEmpty(keyWorld)) commandBuffer.EnableShaderKeyword(keyWorld);
-        }
-        else if (!string.IsNullOrEmpty(keyWorld))
-        {
-            commandBuffer.DisableShaderKeyword(keyWorld);
-        }
+        Publish(name, keyWorld, new EffectTarget(commandBuffer));
     }
 
     /// <summary>The same, recorded straight into a command list.</summary>
     public void Commint(string name, string keyWorld, RenderCommandList commandBuffer)
     {
         ArgumentNullException.ThrowIfNull(commandBuffer);
-        FillParams(name);
-        if (HasVectors)
-        {
-            for (int k = 0; k < 7; k++) commandBuffer.SetGlobalVector(Param(k), Vector(k));
-            if (!string.IsNullOrEmpty(keyWorld)) commandBuffer.EnableShaderKeyword(keyWorld);
-        }
-        else if (!string.IsNullOrEmpty(keyWorld))
-        {
-            commandBuffer.DisableShaderKeyword(keyWorld);
-        }
+        Publish(name, keyWorld, new ListTarget(commandBuffer));
     }
 
     /// <summary>The same, applied to the global shader state at once.</summary>
-    public void Commint(string name, string keyWorld)
-    {
-        FillParams(name);
-        if (HasVectors)
-        {
-            for (int k = 0; k < 7; k++) Shader.SetGlobalVector(Param(k), Vector(k));
-            if (!string.IsNullOrEmpty(keyWorld)) Shader.EnableKeyword(keyWorld);
-        }
-        else if (!string.IsNullOrEmpty(keyWorld))
-        {
-            Shader.DisableKeyword(keyWorld);
-        }
-    }
+    public void Commint(string name, string keyWorld) => Publish(name, keyWorld, default(GlobalTarget));
 
     /// <summary>Records the constant term's vector set to zero (when vectors are stored) and the keyword switch-off.</summary>
     public void Clear(string name, string keyWorld, RenderCommandList commandBuffer)
     {
         ArgumentNullException.ThrowIfNull(commandBuffer);
-        FillParams(name);
-        if (HasVectors) commandBuffer.SetGlobalVector(param6, Vector4.Zero);
-        if (!string.IsNullOrEmpty(keyWorld)) commandBuffer.DisableShaderKeyword(keyWorld);
+        Withdraw(name, keyWorld, new ListTarget(commandBuffer));
     }
 
     /// <summary>The same, applied at once.</summary>
-    public void Clear(string name, string keyWorld)
+    public void Clear(string name, string keyWorld) => Withdraw(name, keyWorld, default(GlobalTarget));
+
+    // One body for every place the vectors can go; the targets are structs so a frame's publish allocates nothing.
+    private void Publish<T>(string name, string keyWorld, T target) where T : struct, IShaderTarget
     {
         FillParams(name);
-        if (HasVectors) Shader.SetGlobalVector(param6, Vector4.Zero);
-        if (!string.IsNullOrEmpty(keyWorld)) Shader.DisableKeyword(keyWorld);
+        if (HasVectors)
+        {
+            for (int k = 0; k < 7; k++) target.SetGlobalVector(Param(k), Vector(k));
+            if (!string.IsNullOrEmpty(keyWorld)) target.EnableKeyword(keyWorld);
+        }
+        else if (!string.IsNullOrEmpty(keyWorld))
+        {
+            target.DisableKeyword(keyWorld);
+        }
+    }
+
+    private void Withdraw<T>(string name, string keyWorld, T target) where T : struct, IShaderTarget
+    {
+        FillParams(name);
+        if (HasVectors) target.SetGlobalVector(param6, Vector4.Zero);
+        if (!string.IsNullOrEmpty(keyWorld)) target.DisableKeyword(keyWorld);
+    }
+
+    private interface IShaderTarget
+    {
+        void SetGlobalVector(int id, Vector4 value);
+        void EnableKeyword(string keyword);
+        void DisableKeyword(string keyword);
+    }
+
+    private readonly struct EffectTarget(ShaderCmd cmd) : IShaderTarget
+    {
+        public void SetGlobalVector(int id, Vector4 value) => cmd.SetGlobalVector(id, value);
+        public void EnableKeyword(string keyword) => cmd.EnableShaderKeyword(keyword);
+        public void DisableKeyword(string keyword) => cmd.DisableShaderKeyword(keyword);
+    }
+
+    private readonly struct ListTarget(RenderCommandList list) : IShaderTarget
+    {
+        public void SetGlobalVector(int id, Vector4 value) => list.SetGlobalVector(id, value);
+        public void EnableKeyword(string keyword) => list.EnableShaderKeyword(keyword);
+        public void DisableKeyword(string keyword) => list.DisableShaderKeyword(keyword);
+    }
+
+    private readonly struct GlobalTarget : IShaderTarget
+    {
+        public void SetGlobalVector(int id, Vector4 value) => Shader.SetGlobalVector(id, value);
+        public void EnableKeyword(string keyword) => Shader.EnableKeyword(keyword);
+        public void DisableKeyword(string keyword) => Shader.DisableKeyword(keyword);
     }
 
     public void Disable(string keyWorld)

@@ -36,17 +36,11 @@ public sealed class GlobalGIConfigWindowTests : RenderWindowTest, IClassFixture<
 
     private static Camera MakeCamera(string name, float depth)
     {
-        var camera = new GameObject(name).AddComponent<Camera>();
-        camera.transform.position = new Vector3(0, 0, -5);
+        var camera = PictureCamera(name, depth, new Vector3(0, 0, -5), Size);
         camera.orthographic = true;
         camera.orthographicSize = HalfView;
         camera.nearClipPlane = 1;
         camera.farClipPlane = 10;
-        camera.clearFlags = ClearMode.SolidColor;
-        camera.backgroundColor = Color.black;
-        camera.targetTexture = new TargetTexture(Size, Size, 24) { name = name + " picture" };
-        camera.depth = depth;
-        camera.gameObject.AddComponent<CameraPicture>();
         return camera;
     }
 
@@ -95,12 +89,6 @@ public sealed class GlobalGIConfigWindowTests : RenderWindowTest, IClassFixture<
         var e = Vector3.Zero;
         for (int k = 0; k < 9; k++) e += sh[k] * (basis[k] * band[k]);
         return e;
-    }
-
-    private static (int r, int g, int b) Bytes(Vector3 c)
-    {
-        c = Vector3.Clamp(c, Vector3.Zero, Vector3.One);
-        return ((int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
     }
 
     /// <summary>Pixels of the picture that are off the expected colour by more than 3 in a channel (at most ten listed).</summary>
