@@ -7,7 +7,7 @@ namespace Quarn.Engine.Rendering;
 /// volumes. It is a stand-in that holds these values for the scripts and for <see cref="PostLayer"/>
 /// to find; it draws nothing and changes no picture.
 /// </summary>
-public sealed class PostVolume : FrameBehaviour
+public sealed class PostVolume : ListedBehaviour<PostVolume>
 {
     /// <summary>True: it applies everywhere, not only inside a region.</summary>
     public bool isGlobal { get; set; }
@@ -26,17 +26,5 @@ public sealed class PostVolume : FrameBehaviour
 
     private float _weight = 1f;
 
-    private List<PostVolume> OwnList => gameObject.World.RenderState.PostVolumes;
-
-    internal override void InvokeEnable()
-    {
-        if (!OwnList.Contains(this)) OwnList.Add(this);
-        base.InvokeEnable();
-    }
-
-    internal override void InvokeDisable()
-    {
-        OwnList.Remove(this);
-        base.InvokeDisable();
-    }
+    private protected override List<PostVolume> OwnList => gameObject.World.RenderState.PostVolumes;
 }

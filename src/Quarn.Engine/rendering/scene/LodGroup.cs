@@ -10,7 +10,7 @@ namespace Quarn.Engine.Rendering;
 /// last level it draws none. Drawers of the other levels are left out of that camera's picture. A
 /// disabled group leaves its drawers to draw as they are.
 /// </summary>
-public sealed class LodGroup : FrameBehaviour
+public sealed class LodGroup : ListedBehaviour<LodGroup>
 {
     private LodLevel[] _levels = [];
 
@@ -127,17 +127,5 @@ public sealed class LodGroup : FrameBehaviour
         _levels = own;
     }
 
-    private List<LodGroup> OwnList => gameObject.World.RenderState.LodGroups;
-
-    internal override void InvokeEnable()
-    {
-        if (!OwnList.Contains(this)) OwnList.Add(this);
-        base.InvokeEnable();
-    }
-
-    internal override void InvokeDisable()
-    {
-        OwnList.Remove(this);
-        base.InvokeDisable();
-    }
+    private protected override List<LodGroup> OwnList => gameObject.World.RenderState.LodGroups;
 }

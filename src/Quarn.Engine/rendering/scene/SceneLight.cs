@@ -6,7 +6,7 @@ namespace Quarn.Engine.Rendering;
 /// A light. A directional light shines along its transform's forward axis; lit shaders use the
 /// brightest enabled directional light of the world.
 /// </summary>
-public sealed class SceneLight : FrameBehaviour
+public sealed class SceneLight : ListedBehaviour<SceneLight>
 {
     public LightKind kind { get; set; } = LightKind.Directional;
     public Color color { get; set; } = Color.white;
@@ -25,17 +25,5 @@ public sealed class SceneLight : FrameBehaviour
 
     private float _shadowStrength = 1f;
 
-    private List<SceneLight> OwnList => gameObject.World.RenderState.Lights;
-
-    internal override void InvokeEnable()
-    {
-        if (!OwnList.Contains(this)) OwnList.Add(this);
-        base.InvokeEnable();
-    }
-
-    internal override void InvokeDisable()
-    {
-        OwnList.Remove(this);
-        base.InvokeDisable();
-    }
+    private protected override List<SceneLight> OwnList => gameObject.World.RenderState.Lights;
 }
