@@ -3,6 +3,7 @@ using System.Reflection;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
 using Quarn.Engine.Lua;
+using Quarn.Engine.Rendering;
 
 namespace QuarnClient;
 
@@ -122,6 +123,7 @@ public static class ClientBindings
         RegisterStartupViews,
         RegisterRenderQuality,
         RegisterRenderSettings,
+        RegisterCameraCulling,
     ];
 
     /// <summary>What the scripts reach of a map description so far: making an empty one and its identifier.</summary>
@@ -369,9 +371,15 @@ public static class ClientBindings
 
         Engine(typeof(EngineObject), "Object", nameof(EngineObject.name), nameof(EngineObject.InstanceId), nameof(EngineObject.IsAlive),
             nameof(EngineObject.Destroy));
-        Engine(typeof(GameObject), nameof(GameObject), nameof(GameObject.transform), nameof(GameObject.activeSelf),
-            nameof(GameObject.activeInHierarchy), nameof(GameObject.SetActive), nameof(GameObject.layer), nameof(GameObject.tag),
-            nameof(GameObject.Find));
+        // Scripts have no type values: of GetComponent only the by-name form is theirs.
+        lua.RegisterClass(typeof(GameObject), new LuaClassOptions
+        {
+            LuaName = EngineNamespace + nameof(GameObject),
+            Style = ResultStyle.Plain,
+            Only = GameObjectMembers,
+            OverloadFilter = m => m.Name != nameof(GameObject.GetComponent) || m.GetParameters()[0].ParameterType == typeof(string),
+        });
+        lua.RegisterExtensionMethods(typeof(ScriptComponents), typeof(GameObject), ResultStyle.Plain);
         Engine(typeof(Component), nameof(Component), nameof(Component.gameObject), nameof(Component.transform));
         Engine(typeof(Transform), nameof(Transform),
             nameof(Transform.parent), nameof(Transform.position), nameof(Transform.localPosition), nameof(Transform.localScale),
@@ -387,5 +395,37 @@ public static class ClientBindings
         Engine(typeof(ScriptApplication), "Application", nameof(ScriptApplication.platform), nameof(ScriptApplication.streamingAssetsPath),
             nameof(ScriptApplication.persistentDataPath), nameof(ScriptApplication.targetFrameRate), nameof(ScriptApplication.Quit));
         Engine(typeof(ScriptDebug), "Debug", nameof(ScriptDebug.Log), nameof(ScriptDebug.LogWarning), nameof(ScriptDebug.LogError));
+        // What a script that builds a scene sets on its camera and light; the main camera is the one tagged "MainCamera".
+        Engine(typeof(Camera), nameof(Camera), [.. CameraMembers]);
+        lua.RegisterClass(typeof(ClearMode), new LuaClassOptions { LuaName = EngineNamespace + nameof(ClearMode) });
+        Engine(typeof(SceneLight), nameof(SceneLight), [.. SceneLightMembers]);
+    }
+
+    public static readonly IReadOnlySet<string> GameObjectMembers = Names(nameof(GameObject.transform), nameof(GameObject.activeSelf),
+        nameof(GameObject.activeInHierarchy), nameof(GameObject.SetActive), nameof(GameObject.layer), nameof(GameObject.tag),
+        nameof(GameObject.Find), nameof(GameObject.GetComponent));
+
+    public static readonly IReadOnlySet<string> CameraMembers = Names(
+        nameof(Camera.clearFlags), nameof(Camera.backgroundColor), nameof(Camera.depth), nameof(Camera.cullingMask),
+        nameof(Camera.orthographic), nameof(Camera.orthographicSize), nameof(Camera.fieldOfView), nameof(Camera.nearClipPlane),
+        nameof(Camera.farClipPlane), nameof(Camera.layerCullDistances), nameof(Camera.layerCullSpherical), nameof(Camera.main));
+
+    public static readonly IReadOnlySet<string> SceneLightMembers = Names(nameof(SceneLight.color), nameof(SceneLight.intensity),
+        nameof(SceneLight.cullingMask));
+
+    public static readonly IReadOnlySet<string> CameraCullingMembers = Names(nameof(CameraCulling.distances), nameof(CameraCulling.camera),
+        nameof(CameraCulling.GetDistance), nameof(CameraCulling.SetDistance));
+
+    public static readonly IReadOnlySet<string> CameraCullDistanceMembers = Names(nameof(CameraCullDistance._camera),
+        nameof(CameraCullDistance._cullDistances), nameof(CameraCullDistance._lastCullDistances),
+        nameof(CameraCullDistance.GetDefaultCullDistances));
+
+    /// <summary>The map camera's culling components, and the per-layer distance records their lists hold.</summary>
+    private static void RegisterCameraCulling(LuaState lua)
+    {
+        Class(lua, typeof(CameraCulling), CameraCullingMembers);
+        Class(lua, typeof(CameraCullDistance), CameraCullDistanceMembers);
+        Class(lua, typeof(LayerDistance), Names(nameof(LayerDistance._name), nameof(LayerDistance._distance)));
+        lua.RegisterClass(typeof(LayerName), new LuaClassOptions { LuaName = Namespace + nameof(LayerName) });
     }
 }
