@@ -335,6 +335,10 @@ public static class ClientBindings
         Class(lua, typeof(MapDesc), MapDescMembers);
         lua.RegisterRaw(typeof(MapDesc), Namespace + nameof(MapDesc), nameof(MapDesc.GetAssetList), MapDesc.GetAssetList,
             instanceMember: true, raises: true);
+        // The effect group record that the one-argument GetMapEffectInfo hands out.
+        Class(lua, typeof(MapEffectInfo), Names(nameof(MapEffectInfo._name), nameof(MapEffectInfo._itemList)));
+        Class(lua, typeof(MapEffectItem), Names(nameof(MapEffectItem._name), nameof(MapEffectItem._bundle), nameof(MapEffectItem._position),
+            nameof(MapEffectItem._rotation), nameof(MapEffectItem._scale), nameof(MapEffectItem._layer)));
         lua.RegisterRaw(typeof(AssetManager), Namespace + nameof(AssetManager),
             nameof(AssetManager.InitDependency), AssetManager.InitDependencyFromScript, instanceMember: true);
     }
