@@ -126,8 +126,21 @@ public static class ClientBindings
         RegisterCameraCulling,
     ];
 
-    /// <summary>What the scripts reach of a map description so far: making an empty one and its identifier.</summary>
-    public static readonly IReadOnlySet<string> MapDescMembers = Names(nameof(MapDesc._id));
+    /// <summary>
+    /// What the scripts reach of a map description: making an empty one, its identifier and the assembly
+    /// operations (<c>GetAssetList</c> is bound by hand). The authoring writers are not script functions.
+    /// </summary>
+    public static readonly IReadOnlySet<string> MapDescMembers = Names(nameof(MapDesc._id),
+        nameof(MapDesc.SetBornPoint), nameof(MapDesc.GetBornPoint),
+        nameof(MapDesc.GetMapElementNum), nameof(MapDesc.LoadMapElement), nameof(MapDesc.GetMapElementInfo),
+        nameof(MapDesc.GetMapEffectNum), nameof(MapDesc.GetMapEffectLayer), nameof(MapDesc.ApplyMapEffect), nameof(MapDesc.GetMapEffectInfo),
+        nameof(MapDesc.GetMapColliderNum), nameof(MapDesc.GetMapColliderInfo), nameof(MapDesc.ApplyMapCollider),
+        nameof(MapDesc.GetMapTimelineNum), nameof(MapDesc.LoadMapTimeline),
+        nameof(MapDesc.ApplyRenderSettings), nameof(MapDesc.ApplyMainDirLight), nameof(MapDesc.ApplyLightMap), nameof(MapDesc.ResetLightMap),
+        nameof(MapDesc.ApplyCamera), nameof(MapDesc.ApplyCameraWith), nameof(MapDesc.ApplyPPV), nameof(MapDesc.ApplyPPL),
+        nameof(MapDesc.ApplyWeather), nameof(MapDesc.SetPPVEnabled), nameof(MapDesc.SetPPLEnabled), nameof(MapDesc.SetWeatherEnabled),
+        nameof(MapDesc.InitStaticList), nameof(MapDesc.ClearStaticList), nameof(MapDesc.BindStaticBatches),
+        nameof(MapDesc.GetNavigationInfo));
 
     public static readonly IReadOnlySet<string> SceneCameraPixelCtrlMembers = Names(
         nameof(SceneCameraPixelCtrl.SetState), nameof(SceneCameraPixelCtrl.SetStartUp), nameof(SceneCameraPixelCtrl.GetStartUp),
@@ -322,6 +335,12 @@ public static class ClientBindings
         Class(lua, typeof(AssetManager), AssetManagerMembers);
         // The map description comes from the asset manager's getter, so it is bound with it.
         Class(lua, typeof(MapDesc), MapDescMembers);
+        lua.RegisterRaw(typeof(MapDesc), Namespace + nameof(MapDesc), nameof(MapDesc.GetAssetList), MapDesc.GetAssetList,
+            instanceMember: true, raises: true);
+        // The effect group record that the one-argument GetMapEffectInfo hands out.
+        Class(lua, typeof(MapEffectInfo), Names(nameof(MapEffectInfo._name), nameof(MapEffectInfo._itemList)));
+        Class(lua, typeof(MapEffectItem), Names(nameof(MapEffectItem._name), nameof(MapEffectItem._bundle), nameof(MapEffectItem._position),
+            nameof(MapEffectItem._rotation), nameof(MapEffectItem._scale), nameof(MapEffectItem._layer)));
         lua.RegisterRaw(typeof(AssetManager), Namespace + nameof(AssetManager),
             nameof(AssetManager.InitDependency), AssetManager.InitDependencyFromScript, instanceMember: true);
     }

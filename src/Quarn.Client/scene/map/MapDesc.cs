@@ -11,7 +11,7 @@ namespace QuarnClient;
 /// manager and assemble the map from it; only <see cref="_camera"/> and <see cref="_staticList"/>
 /// change while they do, and neither is ever saved.
 /// </summary>
-public sealed class MapDesc : ScriptableAsset
+public sealed partial class MapDesc : ScriptableAsset
 {
     public string? _id;
     // Size and grid, global illumination, grass and the "new" flag are kept for the authoring side; the host reads none of them.
