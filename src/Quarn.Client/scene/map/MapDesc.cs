@@ -29,7 +29,7 @@ public sealed partial class MapDesc : ScriptableAsset
     public string _grass_asset = "";
     public bool _is_new;
     /// <summary>Cull distance per scene layer for the map camera; layers not listed draw to the far plane.</summary>
-    public List<LayerDistance> _cullDistances = DefaultCullDistances();
+    public List<LayerDistance> _cullDistances = CameraCullDistance.GetDefaultCullDistances();
     /// <summary>Every (bundle, asset) pair the map needs, once each; the scripts load these bundles first.</summary>
     public List<MapAssetInfo> _assetList = [];
     public MapRenderSettings _renderSettings = new();
@@ -53,15 +53,4 @@ public sealed partial class MapDesc : ScriptableAsset
     /// <summary>The objects gathered for static batching; none until the list is first made.</summary>
     [NonSerializedRecord]
     public List<GameObject>? _staticList;
-
-    /// <summary>The distances a map starts with, a new list each time.</summary>
-    private static List<LayerDistance> DefaultCullDistances() =>
-    [
-        new(LayerName.BigElement, 200),
-        new(LayerName.MidElement, 100),
-        new(LayerName.SmallElement, 50),
-        new(LayerName.MiniElement, 30),
-        new(LayerName.Effect, 50),
-        new(LayerName.EffectEx, 100),
-    ];
 }
