@@ -120,6 +120,11 @@ local function assemble()
   desc:ApplyLightMap()
   desc:BindStaticBatches(child("static_root", root.transform))
 
+  -- The UI camera draws after the map camera and clears to its background colour: from now on it
+  -- keeps the map's picture and only clears depth under the UI.
+  local uiCamera = QuarnClient.UIManager.GetInstance():GetCamera()
+  if uiCamera then uiCamera.clearFlags = Engine.ClearMode.Depth end
+
   log.info(string.format("sample map %s assembled: %d elements, %d effects, %d colliders, %d timelines",
     tostring(desc._id), elements, effects, colliders, timelines))
 end
