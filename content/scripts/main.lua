@@ -3,12 +3,14 @@
 -- that many are done, Start when playing begins, Update every frame from then on, and the notices.
 local log = require("game.log")
 local loader = require("game.loader")
+local sampleMap = require("game.map")
 
 local GameConfig = QuarnClient.GameConfig
 local UserRecord = QuarnClient.UserRecord
 local AssetManager = QuarnClient.AssetManager
 local HostLuaDelegate = QuarnClient.HostLuaDelegate
 local JsonConverter = QuarnClient.JsonConverter
+local InitModule = QuarnClient.InitModule
 local Time = Engine.Time
 
 local Main = {}
@@ -17,6 +19,7 @@ local updates = 0          -- Update calls since Start
 local startFrame = 0       -- the frame Start ran in
 local ticks, tickTime = 0, 0.0
 local UPDATE_LOG_EVERY = 60
+local mapPending = false   -- a sample map is being loaded; the loading view stays until it is assembled
 
 -- The scripts' own error handler: the host calls it with the message of every script error.
 function __G__TRACKBACK__(msg)
@@ -72,10 +75,24 @@ function Main.Start()
   startFrame = Time.frameCount
   log.info("Start: frame", startFrame, "loads done", loader.done(), "of", loader.total(),
     "script memory (KB)", math.floor(collectgarbage("count")))
+
+  -- "SampleMap" is "<bundle>:<asset>" of a map description to show once playing.
+  local named = GameConfig.GetClientConfig("SampleMap", "")
+  local bundle, asset = string.match(named, "^([^:]+):([^:]+)$")
+  if bundle then
+    sampleMap.begin(bundle, asset)
+    mapPending = true
+  elseif named ~= "" then
+    log.warn("Start: SampleMap should be <bundle>:<asset>, not", named)
+  end
 end
 
 function Main.Update()
   updates = updates + 1
+  if mapPending and sampleMap.update() then
+    mapPending = false
+    InitModule.GetInstance():CloseLoadingView()
+  end
   if updates % UPDATE_LOG_EVERY == 0 then
     local frames = Time.frameCount - startFrame
     log.info(string.format("Update: %d calls in %d frames since Start%s; tick callback %d times, %.2f s",
