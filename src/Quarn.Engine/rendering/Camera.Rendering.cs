@@ -58,9 +58,17 @@ public partial class Camera
     /// behind that plane is clipped, as a mirror or a water surface needs, while the far plane keeps
     /// clipping roughly where it did. Points on the plane land on depth -1 of GL clip space.
     /// </summary>
-    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlaneInViewSpace)
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlaneInViewSpace) => CalculateObliqueMatrix(projectionMatrix, clipPlaneInViewSpace);
+
+    /// <summary>
+    /// <paramref name="projection"/> with its near plane replaced by <paramref name="clipPlaneInViewSpace"/>,
+    /// as <see cref="CalculateObliqueMatrix(Vector4)"/> does for the camera's own projection: for a helper
+    /// camera that takes another camera's projection. A projection that cannot be inverted, or a plane
+    /// parallel to the view, comes back unchanged.
+    /// </summary>
+    public static Matrix4x4 CalculateObliqueMatrix(Matrix4x4 projection, Vector4 clipPlaneInViewSpace)
     {
-        var p = projectionMatrix;
+        var p = projection;
         if (!Matrix4x4.Invert(p, out var inverse)) return p;
         var plane = clipPlaneInViewSpace;
         // The corner of the view volume opposite the plane, in view space. With row vectors the

@@ -52,6 +52,21 @@ public sealed class CameraRenderingTests : EngineTest
     }
 
     [Fact]
+    public void The_oblique_routine_on_a_given_projection_matches_the_camera_form_and_leaves_a_singular_one_alone()
+    {
+        using var host = new HeadlessHost(Dt, new HostOptions { Width = 800, Height = 600 });
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        var plane = new Vector4(Vector3.Normalize(new Vector3(0, 0.6f, -0.8f)), -4f);
+        // A helper camera with other settings takes the main camera's projection through the static form.
+        var helper = new GameObject("Helper").AddComponent<Camera>();
+        helper.fieldOfView = 20;
+        Assert.Equal(cam.CalculateObliqueMatrix(plane), Camera.CalculateObliqueMatrix(cam.projectionMatrix, plane));
+        Assert.NotEqual(helper.CalculateObliqueMatrix(plane), Camera.CalculateObliqueMatrix(cam.projectionMatrix, plane));
+        var singular = new Matrix4x4();
+        Assert.Equal(singular, Camera.CalculateObliqueMatrix(singular, plane));
+    }
+
+    [Fact]
     public void CopyFrom_takes_every_setting_but_not_the_placement()
     {
         using var host = new HeadlessHost(Dt);

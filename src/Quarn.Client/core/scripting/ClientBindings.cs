@@ -124,6 +124,7 @@ public static class ClientBindings
         RegisterRenderQuality,
         RegisterRenderSettings,
         RegisterCameraCulling,
+        RegisterPostEffector,
     ];
 
     /// <summary>
@@ -438,6 +439,15 @@ public static class ClientBindings
     public static readonly IReadOnlySet<string> CameraCullDistanceMembers = Names(nameof(CameraCullDistance._camera),
         nameof(CameraCullDistance._cullDistances), nameof(CameraCullDistance._lastCullDistances),
         nameof(CameraCullDistance.GetDefaultCullDistances));
+
+    public static readonly IReadOnlySet<string> PostEffectorMembers = Names(nameof(PostEffector.SetOnPreRenderDelegate),
+        nameof(PostEffector.SetOnPostRenderDelegate));
+
+    /// <summary>
+    /// A script's code around a camera's drawing: a script function given to either setter becomes the
+    /// parameterless callback (one wrapper per function), whose errors go to the script error handler.
+    /// </summary>
+    private static void RegisterPostEffector(LuaState lua) => Class(lua, typeof(PostEffector), PostEffectorMembers);
 
     /// <summary>The map camera's culling components, and the per-layer distance records their lists hold.</summary>
     private static void RegisterCameraCulling(LuaState lua)
