@@ -25,9 +25,9 @@ internal sealed partial class FrameRecorder
     /// hook set in the scene is what the camera draws with);</item>
     /// <item>its target (a pooled texture when image effects follow), cleared as its flags say;</item>
     /// <item>command lists at <see cref="CameraPoint.BeforeOpaque"/>;</item>
-    /// <item>opaque geometry (queue below 2500) front to back, the sky, transparent geometry back to
-    /// front, the canvases it sees;</item>
-    /// <item>the depth copy and <c>_CameraDepthTexture</c> when its depth mode asks;</item>
+    /// <item>opaque geometry (queue below 2500) front to back, the sky, the depth copy and
+    /// <c>_CameraDepthTexture</c> when its depth mode asks, transparent geometry back to front, the
+    /// canvases it sees;</item>
     /// <item>the image effects in component order, the last one writing its final target, whose depth
     /// is then cleared as the clear flags ask;</item>
     /// <item>command lists at <see cref="CameraPoint.AfterImageEffects"/>;</item>
@@ -132,10 +132,11 @@ internal sealed partial class FrameRecorder
         pass.Transparent.Sort(DrawItem.BackToFront);
         foreach (var item in pass.Opaque) RecordItem(pass, item);
         if (cam.clearFlags == ClearMode.Skybox && _state.Environment.skybox is { IsDestroyed: false } sky) RecordSky(pass, sky);
+        // The depth texture holds the opaque scene and is published before the transparent draws: a
+        // transparent surface (water's shore blend, soft particles) reads the depth behind it this frame.
+        if ((cam.depthTextureMode & DepthTextureMode.Depth) != 0) RecordDepthCopy(pass);
         foreach (var item in pass.Transparent) RecordItem(pass, item);
         RecordCameraUI(pass);
-
-        if ((cam.depthTextureMode & DepthTextureMode.Depth) != 0) RecordDepthCopy(pass);
 
         RunEffects(pass);
         SetCurrent(pass, pass.FinalTarget, pass.FinalViewport);

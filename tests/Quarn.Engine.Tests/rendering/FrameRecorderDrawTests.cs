@@ -181,11 +181,14 @@ public sealed class FrameRecorderDrawTests : RecorderTest
     }
 
     [Fact]
-    public void The_depth_copy_follows_the_transparent_draws_and_is_published_to_the_draws_after_it()
+    public void The_depth_copy_follows_the_opaque_draws_and_is_published_to_the_transparent_ones_of_the_same_frame()
     {
         var cam = MakeCamera("Cam", new Vector3(0, 0, -10));
         cam.depthTextureMode = DepthTextureMode.Depth;
-        MakeDrawer("Glass", Vector3.Zero, Mat("Glass", queue: 3000, renderType: "Transparent"));
+        MakeDrawer("Wall", new Vector3(0, 0, 5), Mat("Wall"));
+        // A transparent surface that blends by the depth behind it, as water's shore does.
+        var shore = new Material(OneLevelShader("Shore", 3000, "Transparent", Pass("P", ("_CameraDepthTexture", UniformType.Sampler2D))));
+        MakeDrawer("Glass", Vector3.Zero, shore);
         var reader = new Material(OneLevelShader("Reader", 2000, "Opaque", Pass("P", ("_CameraDepthTexture", UniformType.Sampler2D))));
         var quad = MeshShapes.Quad();
         quad.name = "After";
@@ -194,9 +197,10 @@ public sealed class FrameRecorderDrawTests : RecorderTest
         cam.AddCommandList(CameraPoint.AfterImageEffects, list);
 
         Host.Step();
-        Assert.Equal(["SetTarget screen", "Clear colour depth", "Draw Glass", "CopyDepth Cam depth", "Draw After"], Steps());
+        Assert.Equal(["SetTarget screen", "Clear colour depth", "Draw Wall", "CopyDepth Cam depth", "Draw Glass", "Draw After"], Steps());
         var depth = Frame.Steps.ToArray().Single(s => s.Kind == RenderStepKind.CopyDepth).Target!;
         Assert.Equal((800, 600, 24), (depth.width, depth.height, depth.depth));
+        Assert.Same(depth, ValueOf(DrawsOf("Glass")[0], "_CameraDepthTexture").Texture);
         Assert.Same(depth, ValueOf(DrawsOf("After")[0], "_CameraDepthTexture").Texture);
 
         Host.Step();
