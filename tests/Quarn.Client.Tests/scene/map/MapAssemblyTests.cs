@@ -212,7 +212,7 @@ public sealed class MapAssemblyTests : AssetManagerTest
         // "small" is listed twice (80, then 50): the later entry wins; the default layer is not listed.
         Assert.Equal((50f, 200f, 0f, 0f), (cull[14], cull[12], cull[0], cull[9]));
         var fog = camera.GetComponent<ExponentialHeightFogCtrl>()!;
-        Assert.Equal((true, 5f, 0.05f, 10f), (fog.enabled, fog.fogHeight, fog.fogDensity, fog.fogStartDis));
+        Assert.Equal((true, 5f, 0.01f, 10f), (fog.enabled, fog.fogHeight, fog.fogDensity, fog.fogStartDis));
         Assert.Equal(ClearMode.Skybox, camera.clearFlags);
         Assert.Same(Assets.GetMaterial(Bundle, "mat_sky"), SceneEnvironment.Current.skybox);
 
