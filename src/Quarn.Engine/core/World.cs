@@ -66,6 +66,7 @@ public sealed class World
     private UI.UIRegistry? _ui;
     private Tweening.TweenManager? _tweens;
     private Animation.MotionStep? _motion;
+    private UI.ScreenLabels? _labels;
 
     public World(IClock clock)
     {
@@ -95,6 +96,9 @@ public sealed class World
 
     /// <summary>The live clip players, advanced in the frame's animation step.</summary>
     internal Animation.MotionStep Motion => _motion ??= new Animation.MotionStep();
+
+    /// <summary>This world's immediate-mode labels (made at the first label).</summary>
+    internal UI.ScreenLabels ScreenLabels => _labels ??= new UI.ScreenLabels(this);
 
     /// <summary>The managed thread id of the thread that runs frames.</summary>
     public int MainThread { get; internal set; }
