@@ -18,6 +18,7 @@ public static class Program
         ["assets"] = AssetBench.Run,
         ["download"] = DownloadBench.Run,
         ["render"] = RenderBench.Run,
+        ["gpufont"] = GpuFontBench.Run,
     };
 
     public static int Main(string[] args)
