@@ -19,6 +19,7 @@ public static class Program
         ["download"] = DownloadBench.Run,
         ["render"] = RenderBench.Run,
         ["map"] = MapBench.Run,
+        ["gpufont"] = GpuFontBench.Run,
     };
 
     public static int Main(string[] args)

@@ -15,6 +15,7 @@ namespace Quarn.Engine.Core;
 /// <item>fixed steps (FixedUpdate) for the accumulated fixed time;</item>
 /// <item>Update;</item>
 /// <item>routines resumed;</item>
+/// <item>animation: the live <see cref="Animation.MotionPlayer"/>s advance and sample their clips;</item>
 /// <item>delayed calls (<see cref="FrameBehaviour.Invoke"/>), then the <see cref="PreLateUpdate"/> hooks (tweens), then LateUpdate;</item>
 /// <item>rendering: the frame is recorded (every enabled camera in depth order, then the overlay UI; see
 /// <see cref="Rendering.FrameRecorder"/>), then the window backend, when there is one, submits it;</item>
@@ -64,6 +65,8 @@ public sealed class World
     private string? _pendingScene;
     private UI.UIRegistry? _ui;
     private Tweening.TweenManager? _tweens;
+    private Animation.MotionStep? _motion;
+    private UI.ScreenLabels? _labels;
 
     public World(IClock clock)
     {
@@ -90,6 +93,12 @@ public sealed class World
     // Made on first use: each hooks itself into the frame then, after whatever hooked in before it.
     internal UI.UIRegistry UIRegistry => _ui ??= new UI.UIRegistry(this);
     internal Tweening.TweenManager TweenManager => _tweens ??= new Tweening.TweenManager(this);
+
+    /// <summary>The live clip players, advanced in the frame's animation step.</summary>
+    internal Animation.MotionStep Motion => _motion ??= new Animation.MotionStep();
+
+    /// <summary>This world's immediate-mode labels (made at the first label).</summary>
+    internal UI.ScreenLabels ScreenLabels => _labels ??= new UI.ScreenLabels(this);
 
     /// <summary>The managed thread id of the thread that runs frames.</summary>
     public int MainThread { get; internal set; }
@@ -301,6 +310,8 @@ public sealed class World
 
         ForEachLive(static mb => mb.Update());
         Routines.Step();
+        // The animation step: clips advance after the updates, so what they set shows in this frame's picture.
+        _motion?.Advance(ts.DeltaTime);
         DelayedCalls.Step();
         Invoke(PreLateUpdate);
         ForEachLive(static mb => mb.LateUpdate());

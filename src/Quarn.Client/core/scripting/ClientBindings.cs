@@ -125,6 +125,7 @@ public static class ClientBindings
         RegisterRenderSettings,
         RegisterCameraCulling,
         RegisterPostEffector,
+        RegisterFloatingNumbers,
     ];
 
     /// <summary>
@@ -456,5 +457,23 @@ public static class ClientBindings
         Class(lua, typeof(CameraCullDistance), CameraCullDistanceMembers);
         Class(lua, typeof(LayerDistance), Names(nameof(LayerDistance._name), nameof(LayerDistance._distance)));
         lua.RegisterClass(typeof(LayerName), new LuaClassOptions { LuaName = Namespace + nameof(LayerName) });
+    }
+
+    public static readonly IReadOnlySet<string> GpuFont2dMembers = Names(nameof(GpuFont2d.Start), nameof(GpuFont2d._CreateFont),
+        nameof(GpuFont2d.CreateFont), nameof(GpuFont2d.mgr), nameof(GpuFont2d.controllers));
+
+    /// <summary>
+    /// The floating numbers' spawner, and the types its members hand over: the manager, the number object
+    /// and the animator controllers (which the scripts only pass back).
+    /// </summary>
+    private static void RegisterFloatingNumbers(LuaState lua)
+    {
+        Class(lua, typeof(GpuFont2d), GpuFont2dMembers);
+        Class(lua, typeof(VrokFontManager), Names(nameof(VrokFontManager.GetQueueCount)));
+        Class(lua, typeof(GPUFont), Names(nameof(GPUFont.value), nameof(GPUFont.heater), nameof(GPUFont.type)));
+        lua.RegisterClass(typeof(Quarn.Engine.Animation.MotionController), new LuaClassOptions
+        {
+            LuaName = EngineNamespace + nameof(Quarn.Engine.Animation.MotionController), Style = ResultStyle.Plain, Only = Names(),
+        });
     }
 }
