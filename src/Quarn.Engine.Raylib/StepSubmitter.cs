@@ -244,6 +244,16 @@ internal sealed unsafe class StepSubmitter : IDisposable
             return;
         }
         var (first, count) = gm.SubMeshes[step.SubMesh];
+        if (step.Count > 0)
+        {
+            if (step.First < 0 || step.First % 3 != 0 || step.Count % 3 != 0 || step.First + step.Count > count)
+            {
+                ReportOnce("range " + mesh.GetHashCode() + " " + step.SubMesh, $"A draw of '{mesh.name}' names indices {step.First}+{step.Count} outside its sub-mesh {step.SubMesh} ({count}); it is skipped.");
+                return;
+            }
+            first += step.First;
+            count = step.Count;
+        }
         if (count == 0) return;
         if (instanced && (step.InstancesStart < 0 || step.InstancesStart + step.InstanceCount > list.InstanceMatrixCount))
         {

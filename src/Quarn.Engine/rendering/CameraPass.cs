@@ -32,6 +32,12 @@ internal sealed class CameraPass
 
     public readonly List<SceneDrawer> Visible = [];
     public readonly List<Vector3> VisibleCentres = [];
+    /// <summary>
+    /// Per visible drawer: the run of <see cref="VisibleParts"/> holding the static-batch parts it shows,
+    /// or (-1, 0) to draw it whole.
+    /// </summary>
+    public readonly List<(int Start, int Count)> VisibleRuns = [];
+    public readonly List<int> VisibleParts = [];
     /// <summary>Drawers of the level-of-detail levels this camera does not show.</summary>
     public readonly HashSet<SceneDrawer> LodHidden = [];
     public readonly HashSet<GameObject> Notified = [];

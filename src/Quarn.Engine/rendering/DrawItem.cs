@@ -8,6 +8,8 @@ internal struct DrawItem
 {
     public Mesh Mesh;
     public int SubMesh;
+    /// <summary>When <see cref="IndexCount"/> is above 0, only these indices of the sub-mesh are drawn.</summary>
+    public int IndexStart, IndexCount;
     public Material Material;
     public Matrix4x4 Matrix;
     /// <summary>The drawer it comes from (its lightmap and value block), or null for an instanced draw.</summary>

@@ -11,7 +11,8 @@ internal sealed partial class FrameRecorder
     /// the view volume of its matrices, and (when the layer has a cull distance) whose bounds centre lies
     /// within that distance: along the view axis, or from the camera's position with
     /// <see cref="Camera.layerCullSpherical"/>. A distance of 0 leaves the far plane to decide.
-    /// Shadows-only drawers, drawers merged into a static batch and drawers of the levels that a
+    /// Static batches are culled part by part. Shadows-only drawers, drawers merged into a static batch
+    /// and drawers of the levels that a
     /// level-of-detail group does not show to this camera are left out.
     /// </summary>
     private void Cull(CameraPass pass)
@@ -22,6 +23,8 @@ internal sealed partial class FrameRecorder
         bool spherical = cam.layerCullSpherical;
         pass.Visible.Clear();
         pass.VisibleCentres.Clear();
+        pass.VisibleRuns.Clear();
+        pass.VisibleParts.Clear();
         HideOtherLevels(pass);
         var hidden = pass.LodHidden;
         foreach (var drawer in _state.Drawers)
@@ -34,15 +37,56 @@ internal sealed partial class FrameRecorder
             if (drawer.DrawnMesh is null) continue;
             var (min, max) = drawer.bounds;
             if (!TouchesFrustum(_planes, min, max)) continue;
-            var centre = (min + max) * 0.5f;
             float limit = distances[layer];
-            if (limit > 0)
+            if (drawer is MeshDrawer { BatchParts: { } parts })
             {
-                float distance = spherical ? Vector3.Distance(centre, pass.Position) : ViewDepth(pass, centre);
-                if (distance > limit) continue;
+                CullParts(pass, drawer, parts, limit, spherical);
+                continue;
             }
+            var centre = (min + max) * 0.5f;
+            if (limit > 0 && Beyond(pass, centre, limit, spherical)) continue;
             pass.Visible.Add(drawer);
             pass.VisibleCentres.Add(centre);
+            pass.VisibleRuns.Add((-1, 0));
+        }
+    }
+
+    private static bool Beyond(CameraPass pass, Vector3 centre, float limit, bool spherical) =>
+        (spherical ? Vector3.Distance(centre, pass.Position) : ViewDepth(pass, centre)) > limit;
+
+    /// <summary>
+    /// A static batch is culled as its sources were: each part by its own bounds and cull distance, and
+    /// only while its source is still shown. All parts seen: the batch is drawn whole; some: only theirs.
+    /// </summary>
+    private void CullParts(CameraPass pass, SceneDrawer batch, StaticBatchParts parts, float limit, bool spherical)
+    {
+        var toWorld = batch.transform.localToWorldMatrix;
+        int first = pass.VisibleParts.Count;
+        var lo = new Vector3(float.PositiveInfinity);
+        var hi = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (!parts.Shown(i)) continue;
+            var (min, max) = parts.WorldBounds(i, toWorld);
+            if (!TouchesFrustum(_planes, min, max)) continue;
+            if (limit > 0 && Beyond(pass, (min + max) * 0.5f, limit, spherical)) continue;
+            pass.VisibleParts.Add(i);
+            lo = Vector3.Min(lo, min);
+            hi = Vector3.Max(hi, max);
+        }
+        int count = pass.VisibleParts.Count - first;
+        if (count == 0) return;
+        pass.Visible.Add(batch);
+        // Sorted by the middle of what is seen of it, not of the whole batch.
+        pass.VisibleCentres.Add((lo + hi) * 0.5f);
+        if (count == parts.Count)
+        {
+            pass.VisibleParts.RemoveRange(first, count);
+            pass.VisibleRuns.Add((-1, 0));
+        }
+        else
+        {
+            pass.VisibleRuns.Add((first, count));
         }
     }
 

@@ -35,10 +35,11 @@ internal sealed partial class FrameRecorder
             var matrix = drawer.transform.localToWorldMatrix;
             float distance = ViewDepth(pass, pass.VisibleCentres[i]);
             var materials = drawer.DrawMaterials;
+            var run = pass.VisibleRuns[i];
             for (int k = 0; k < materials.Length; k++)
             {
                 if (materials[k] is not { IsDestroyed: false } material) continue;
-                AddItem(pass, new DrawItem
+                var item = new DrawItem
                 {
                     Mesh = mesh,
                     SubMesh = Math.Min(k, mesh.subMeshCount - 1),
@@ -48,7 +49,9 @@ internal sealed partial class FrameRecorder
                     Queue = material.EffectiveQueue,
                     Distance = distance,
                     Order = order++,
-                });
+                };
+                if (run.Start < 0 || drawer is not MeshDrawer { BatchParts: { } parts }) AddItem(pass, item);
+                else AddPartRanges(pass, item, parts, run);
             }
         }
         foreach (var q in _queued)
@@ -69,6 +72,39 @@ internal sealed partial class FrameRecorder
         }
     }
 
+    /// <summary>
+    /// The seen parts of a static batch as index ranges of one sub-mesh: parts merged one after another
+    /// whose ranges touch become one draw.
+    /// </summary>
+    private static void AddPartRanges(CameraPass pass, DrawItem item, StaticBatchParts parts, (int Start, int Count) run)
+    {
+        int slot = Math.Min(item.SubMesh, parts.RangeStart.Length - 1);
+        var starts = parts.RangeStart[slot];
+        var counts = parts.RangeCount[slot];
+        int from = -1, to = -1;
+        for (int j = run.Start; j < run.Start + run.Count; j++)
+        {
+            int p = pass.VisibleParts[j];
+            if (counts[p] == 0) continue;
+            if (from >= 0 && starts[p] == to)
+            {
+                to += counts[p];
+                continue;
+            }
+            if (from >= 0) AddRange(pass, item, from, to);
+            from = starts[p];
+            to = from + counts[p];
+        }
+        if (from >= 0) AddRange(pass, item, from, to);
+    }
+
+    private static void AddRange(CameraPass pass, DrawItem item, int from, int to)
+    {
+        item.IndexStart = from;
+        item.IndexCount = to - from;
+        AddItem(pass, item);
+    }
+
     private static void AddItem(CameraPass pass, in DrawItem item)
     {
         if (item.Queue < TransparentQueue) pass.Opaque.Add(item);
@@ -87,7 +123,8 @@ internal sealed partial class FrameRecorder
         // would leave a boxed enumerator behind each time.
         var passes = level.Passes;
         for (int i = 0; i < passes.Count; i++)
-            RecordMeshStep(pass.Camera, item.Mesh, item.SubMesh, item.Material, passes[i], block, item.Instances, null);
+            RecordMeshStep(pass.Camera, item.Mesh, item.SubMesh, item.Material, passes[i], block, item.Instances, null,
+                item.IndexStart, item.IndexCount);
     }
 
     /// <summary>
@@ -172,9 +209,12 @@ internal sealed partial class FrameRecorder
         }
     }
 
-    /// <summary>One DrawMesh step with the current draw values; nothing for a sub-mesh the mesh does not have.</summary>
+    /// <summary>
+    /// One DrawMesh step with the current draw values; nothing for a sub-mesh the mesh does not have. An
+    /// index count above 0 draws only that range of the sub-mesh's indices.
+    /// </summary>
     private void RecordMeshStep(Camera? camera, Mesh mesh, int subMesh, Material material, ShaderPass sp, ValueBlock? block,
-        QueuedInstances? instances, RectF? scissor)
+        QueuedInstances? instances, RectF? scissor, int indexStart = 0, int indexCount = 0)
     {
         if ((uint)subMesh >= (uint)mesh.subMeshCount || mesh.vertexCount == 0) return;
         var list = List;
@@ -197,6 +237,8 @@ internal sealed partial class FrameRecorder
         step.InstancesStart = instanceStart;
         step.InstanceCount = instanceCount;
         step.Scissor = scissor;
+        step.First = indexStart;
+        step.Count = indexCount;
     }
 
     /// <summary>

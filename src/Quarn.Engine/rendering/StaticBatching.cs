@@ -36,7 +36,9 @@ public static class StaticBatching
     /// <paramref name="root"/> whose mesh holds the sources' vertices in the root's space, with the
     /// second texture coordinates already moved into each source's part of its lightmap (the batch's
     /// own lightmap scale-offset is (1, 1, 0, 0)). The sources stay where they are but are marked
-    /// <see cref="SceneDrawer.isPartOfStaticBatch"/> and no longer drawn. Drawers that a
+    /// <see cref="SceneDrawer.isPartOfStaticBatch"/> and no longer drawn themselves; the cameras cull
+    /// the batch part by part (a source's bounds, its layer's cull distance, whether it is still shown) and
+    /// draw only the index ranges of the parts they see. Drawers that a
     /// level-of-detail group switches, drawers already batched and shadows-only drawers are left alone.
     /// </summary>
     /// <returns>The batch objects made, in the order their groups first appeared.</returns>
@@ -67,7 +69,7 @@ public static class StaticBatching
         {
             var sources = group.Sources;
             var first = group.First;
-            var mesh = Merge(sources, toRoot, first.DrawMaterials.Length);
+            var mesh = Merge(sources, toRoot, first.DrawMaterials.Length, out var parts);
             mesh.name = $"static batch {made.Count} of {root.name}";
 
             var go = new GameObject(mesh.name) { layer = first.gameObject.layer, isStatic = true };
@@ -79,6 +81,7 @@ public static class StaticBatching
             batch.lightmapScaleOffset = new Vector4(1, 1, 0, 0);
             batch.shadowCasting = first.shadowCasting;
             batch.receiveShadows = first.receiveShadows;
+            batch.BatchParts = parts;
             foreach (var s in sources) s.isPartOfStaticBatch = true;
             made.Add(go);
         }
@@ -113,8 +116,17 @@ public static class StaticBatching
     /// as the cameras draw it). Arrays a source lacks are filled (white colours, zero normals); sources
     /// without second coordinates use their first ones for the lightmap, as the lit shader does.
     /// </summary>
-    private static Mesh Merge(List<MeshDrawer> sources, Matrix4x4 toRoot, int slots)
+    private static Mesh Merge(List<MeshDrawer> sources, Matrix4x4 toRoot, int slots, out StaticBatchParts parts)
     {
+        var partMin = new Vector3[sources.Count];
+        var partMax = new Vector3[sources.Count];
+        var rangeStart = new int[slots][];
+        var rangeCount = new int[slots][];
+        for (int k = 0; k < slots; k++)
+        {
+            rangeStart[k] = new int[sources.Count];
+            rangeCount[k] = new int[sources.Count];
+        }
         bool anyNormals = false, anyTangents = false, anyUv = false, anyUv2 = false, anyColors = false;
         int total = 0;
         foreach (var s in sources)
@@ -138,8 +150,9 @@ public static class StaticBatching
         for (int k = 0; k < slots; k++) triangles[k] = [];
 
         int at = 0;
-        foreach (var s in sources)
+        for (int p = 0; p < sources.Count; p++)
         {
+            var s = sources[p];
             var m = s.DrawnMesh!;
             int n = m.vertexCount;
             var toBatch = s.transform.localToWorldMatrix * toRoot;
@@ -149,9 +162,14 @@ public static class StaticBatching
             // front faces stay front faces.
             bool mirrored = toBatch.GetDeterminant() < 0;
             var so = s.lightmapScaleOffset;
+            var lo = new Vector3(float.PositiveInfinity);
+            var hi = new Vector3(float.NegativeInfinity);
             for (int i = 0; i < n; i++)
             {
-                vertices[at + i] = Vector3.Transform(m.vertices[i], toBatch);
+                var v = Vector3.Transform(m.vertices[i], toBatch);
+                vertices[at + i] = v;
+                lo = Vector3.Min(lo, v);
+                hi = Vector3.Max(hi, v);
                 if (anyNormals && m.normals.Length == n)
                 {
                     var nn = Vector3.TransformNormal(m.normals[i], normalMatrix);
@@ -178,6 +196,7 @@ public static class StaticBatching
             {
                 var tris = m.SubMeshes[Math.Min(k, m.subMeshCount - 1)];
                 var into = triangles[k];
+                rangeStart[k][p] = into.Count;
                 for (int i = 0; i + 2 < tris.Length; i += 3)
                 {
                     int a = tris[i], b = tris[i + 1], c = tris[i + 2];
@@ -186,7 +205,10 @@ public static class StaticBatching
                     into.Add(at + (mirrored ? c : b));
                     into.Add(at + (mirrored ? b : c));
                 }
+                rangeCount[k][p] = into.Count - rangeStart[k][p];
             }
+            partMin[p] = lo;
+            partMax[p] = hi;
             at += n;
         }
 
@@ -194,6 +216,7 @@ public static class StaticBatching
         mesh.SubMeshes.Clear();
         foreach (var t in triangles) mesh.SubMeshes.Add([.. t]);
         mesh.MarkChanged();
+        parts = new StaticBatchParts([.. sources], partMin, partMax, rangeStart, rangeCount);
         return mesh;
     }
 }

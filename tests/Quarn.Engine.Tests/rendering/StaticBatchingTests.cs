@@ -109,4 +109,64 @@ public sealed class StaticBatchingTests : RecorderTest
         Assert.False(level.isPartOfStaticBatch);
         Assert.Equal(["Level", first[0].name], Frame.Steps.ToArray().Where(s => s.Kind == RenderStepKind.DrawMesh).Select(s => s.Mesh!.name).Order());
     }
+
+    /// <summary>The index ranges the camera draws of the batch, in drawing order; (0, 0) is the whole mesh.</summary>
+    private (int first, int count)[] BatchRanges(string batchName) =>
+        [.. Frame.Steps.ToArray().Where(s => s.Kind == RenderStepKind.DrawMesh && s.Mesh!.name == batchName).Select(s => (s.First, s.Count)).OrderBy(r => r.First)];
+
+    [Fact]
+    public void A_batch_is_culled_part_by_part_by_bounds_cull_distance_and_whether_each_source_is_still_shown()
+    {
+        const int Layer = 8, CubeIndices = 36;
+        var cam = MakeCamera("Cam", new Vector3(0, 0, -10));
+        var m = Mat("Stone");
+        var root = new GameObject("Root");
+        // Six cubes straight ahead at view depths 10, 15, ..., 35, and one far off to the side.
+        var row = Enumerable.Range(0, 6).Select(i => MakeDrawer("R" + i, new Vector3(0, 0, i * 5), m, Layer)).ToList();
+        var aside = MakeDrawer("Aside", new Vector3(500, 0, 10), m, Layer);
+        var batch = StaticBatching.Combine([.. row.Select(d => d.gameObject), aside.gameObject], root).Single();
+        string name = batch.GetComponent<MeshHolder>()!.sharedMesh!.name;
+
+        // No distance: every part in view, and the one aside out of it.
+        Host.Step();
+        Assert.Equal([(0, 6 * CubeIndices)], BatchRanges(name));
+
+        // A cull distance of 22 keeps the parts at 10, 15 and 20: one range, the parts being merged in a row.
+        var distances = new float[32];
+        distances[Layer] = 22;
+        cam.layerCullDistances = distances;
+        Host.Step();
+        Assert.Equal([(0, 3 * CubeIndices)], BatchRanges(name));
+
+        // A source switched off leaves a gap: two draws.
+        row[1].enabled = false;
+        Host.Step();
+        Assert.Equal([(0, CubeIndices), (2 * CubeIndices, CubeIndices)], BatchRanges(name));
+
+        // Its object made inactive: the same; back on, one range again.
+        row[1].enabled = true;
+        row[2].gameObject.SetActive(false);
+        Host.Step();
+        Assert.Equal([(0, 2 * CubeIndices)], BatchRanges(name));
+        row[2].gameObject.SetActive(true);
+
+        // Nothing within the distance: no draw at all.
+        distances[Layer] = 5;
+        cam.layerCullDistances = distances;
+        Host.Step();
+        Assert.Empty(BatchRanges(name));
+
+        // Moving a source does not move what was merged of it.
+        aside.transform.position = new Vector3(0, 0, 40);
+        distances[Layer] = 0;
+        cam.layerCullDistances = distances;
+        Host.Step();
+        Assert.Equal([(0, 6 * CubeIndices)], BatchRanges(name));
+
+        // Far back with a far plane beyond them all, every part is seen: the batch is drawn whole.
+        cam.farClipPlane = 2000;
+        cam.transform.position = new Vector3(250, 0, -800);
+        Host.Step();
+        Assert.Equal([(0, 0)], BatchRanges(name));
+    }
 }

@@ -38,7 +38,11 @@ public struct RenderStep
     public int ValuesStart, ValuesCount;
     public int InstancesStart, InstanceCount;
 
-    /// <summary>DrawUI: the batch index (Count 1). DrawVertices: the first vertex and the vertex count (second texture coordinates in <see cref="FrameDrawList.SecondUVs"/>).</summary>
+    /// <summary>
+    /// DrawUI: the batch index (Count 1). DrawVertices: the first vertex and the vertex count (second
+    /// texture coordinates in <see cref="FrameDrawList.SecondUVs"/>). DrawMesh: with Count above 0, the
+    /// range of the sub-mesh's indices drawn (a static batch's visible parts); 0 draws the whole sub-mesh.
+    /// </summary>
     public int First, Count;
     /// <summary>DrawVertices: lines instead of triangles.</summary>
     public bool Lines;

@@ -7,6 +7,9 @@ namespace Quarn.Engine.Rendering;
 /// <summary>Draws the mesh of the object's <see cref="MeshHolder"/>, one material per sub-mesh.</summary>
 public sealed class MeshDrawer : SceneDrawer
 {
+    /// <summary>On a static batch: where its sources lie in its mesh, for culling them one by one.</summary>
+    internal StaticBatchParts? BatchParts { get; set; }
+
     protected internal override Mesh? DrawnMesh => gameObject.GetComponent<MeshHolder>()?.sharedMesh is { IsDestroyed: false } m ? m : null;
 
     public override (Vector3 min, Vector3 max) bounds
