@@ -120,13 +120,24 @@ public sealed class Weather : CmdBehaviour
         FreeResources();
     }
 
+    // A copy made with its object makes its own targets and materials: sharing the original's would
+    // let either free them under the other.
+    protected override void OnCloned(Component original, Func<EngineObject?, EngineObject?> remap)
+    {
+        base.OnCloned(original, remap);
+        rts = new TargetTexture?[2];
+        bump = null;
+        effectMat = null;
+        bumpMat = null;
+    }
+
     private void FreeResources()
     {
         EngineObject.DestroyImmediate(effectMat);
         effectMat = null;
-        for (int i = 0; i < rts.Length; i++)
+        for (int i = 0; i < (rts?.Length ?? 0); i++)
         {
-            EngineObject.DestroyImmediate(rts[i]);
+            EngineObject.DestroyImmediate(rts![i]);
             rts[i] = null;
         }
         EngineObject.DestroyImmediate(bump);
@@ -195,14 +206,16 @@ public sealed class Weather : CmdBehaviour
         // Whatever a disable left half made (or a destroyed material left behind) is freed first, so
         // nothing of the last set outlives this one.
         FreeResources();
+        if (rts is not { Length: 2 }) rts = new TargetTexture?[2];
         effectMat = new Material(shader!) { name = "weather ripple", storageFlags = StorageFlags.DontSave };
         for (int i = 0; i < rts.Length; i++) rts[i] = NewTarget("weather height " + i);
         bump = NewTarget("weather bump");
         bumpMat = new Material(bumpShader!) { name = "weather bump", storageFlags = StorageFlags.DontSave };
     }
 
+    // A size of 0 or less (a damaged record) would make no target at all; one texel still steps.
     private TargetTexture NewTarget(string name) =>
-        new(textureSize, textureSize, 0) { name = name, sampleWrap = SampleWrap.Repeat, storageFlags = StorageFlags.DontSave };
+        new(Math.Max(1, textureSize), Math.Max(1, textureSize), 0) { name = name, sampleWrap = SampleWrap.Repeat, storageFlags = StorageFlags.DontSave };
 
     /// <summary>One step of the ripples: maybe a new drop, the next height field, its bump, published.</summary>
     private void Step()

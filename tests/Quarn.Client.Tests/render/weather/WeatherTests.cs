@@ -251,6 +251,25 @@ public sealed class WeatherTests : AssetManagerTest
     }
 
     [Fact]
+    public void ACopyOfTheCameraMakesItsOwnTargetsAndDestroyingItLeavesTheOriginalsAlone()
+    {
+        LoadShaders();
+        Host.FrameTime = 0.1;
+        var w = _camera.gameObject.AddComponent<Weather>();
+        w.rainEnable = true;
+        Host.Step();
+        var mine = new EngineObject[] { w.effectMat!, w.bumpMat!, w.rts[0]!, w.rts[1]!, w.bump! };
+
+        var copy = Instantiation.Instantiate(_camera.gameObject).GetComponent<Weather>()!;
+        Host.Step();
+        Assert.All(new EngineObject[] { copy.effectMat!, copy.bumpMat!, copy.rts[0]!, copy.rts[1]!, copy.bump! }, o => Assert.DoesNotContain(o, mine));
+        EngineObject.DestroyImmediate(copy.gameObject);
+        Assert.All(mine, o => Assert.False(o.IsDestroyed));
+        Host.Step();
+        Assert.Same(w.bump, Copies()[1].Target);
+    }
+
+    [Fact]
     public void WithoutItsShadersNoStepDrawsUntilTheyAreLoadedThenTheyAreFoundAgain()
     {
         Host.FrameTime = 0.1;
