@@ -57,6 +57,9 @@ public sealed class Shader : AssetObject
     /// </summary>
     public static Shader? Find(string name) => string.IsNullOrEmpty(name) ? null : ShaderRegistry.Current.Find(name);
 
+    /// <summary>The current world's own 1x1 texture of that kind, the one unset texture properties default to.</summary>
+    public static Texture GetDefaultTexture(DefaultTexture kind) => ShaderRegistry.Current.Default(kind);
+
     // The level-of-detail caps this shader has already said it has no level for, so a frame loop
     // that keeps asking logs the gap once.
     private readonly HashSet<int> _reportedNoLevel = [];

@@ -248,6 +248,34 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// The first live component of that kind in the scene, root by root and depth first in each; with
+    /// <paramref name="includeInactive"/> also on inactive objects (a component that looks for another
+    /// one it works with, which may be switched off for now). Null when there is none.
+    /// </summary>
+    public static T? FirstInScene<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in Core.World.Current.Roots)
+        {
+            var hit = FirstIn<T>(root, includeInactive);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static T? FirstIn<T>(GameObject go, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.activeSelf) return null;
+        foreach (var c in go.Components)
+            if (c is T t && c.IsAlive) return t;
+        foreach (var child in go.transform.Children)
+        {
+            var hit = FirstIn<T>(child.gameObject, includeInactive);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
     private static GameObject? FindByName(Transform t, string name)
     {
         if (!t.gameObject.activeSelf) return null;

@@ -28,6 +28,22 @@ public sealed class ShaderLookupTests : IDisposable
     }
 
     [Theory]
+    [InlineData(DefaultTexture.Black, 0, 0, 0)]
+    [InlineData(DefaultTexture.White, 255, 255, 255)]
+    [InlineData(DefaultTexture.Bump, 128, 128, 255)]
+    public void The_default_textures_are_one_pixel_each_kept_per_world(DefaultTexture kind, int r, int g, int b)
+    {
+        var t = Assert.IsType<Texture2D>(Shader.GetDefaultTexture(kind));
+        Assert.Equal((1, 1), (t.width, t.height));
+        var (pr, pg, pb, pa) = t.GetPixel(0, 0).ToBytes();
+        Assert.Equal((r, g, b, 255), ((int)pr, (int)pg, (int)pb, (int)pa));
+        Assert.Same(t, Shader.GetDefaultTexture(kind));
+
+        using var other = new HeadlessHost();
+        Assert.NotSame(t, Shader.GetDefaultTexture(kind));
+    }
+
+    [Theory]
     [InlineData("Nowhere/Shader")]
     [InlineData("ui/default")]
     [InlineData("")]

@@ -46,6 +46,28 @@ public class GameObjectTests : EngineTest
         Assert.Same(yard.transform.GetChild(0).gameObject, GameObject.Find("Lamp"));
     }
 
+    [Theory]
+    [InlineData(false, "Yard")]
+    [InlineData(true, "Right")]
+    public void TheFirstComponentInTheSceneIsFoundDepthFirstWithInactiveObjectsOnlyWhenAsked(bool includeInactive, string holder)
+    {
+        using var host = new HeadlessHost(Dt);
+        var (hall, _, right, yard) = Rooms();
+        // Right is inactive and comes before Yard; its marker is also switched off, which does not hide it.
+        right.transform.GetChild(0).gameObject.AddComponent<Marker>().enabled = false;
+        yard.transform.GetChild(0).gameObject.AddComponent<Marker>();
+
+        var found = GameObject.FirstInScene<Marker>(includeInactive);
+        Assert.Equal(holder, found!.transform.parent!.name);
+
+        // A destroyed one is passed over; with none left there is nothing.
+        EngineObject.DestroyImmediate(found);
+        var next = GameObject.FirstInScene<Marker>(includeInactive);
+        Assert.Equal(includeInactive ? "Yard" : null, next?.transform.parent!.name);
+        Assert.Null(GameObject.FirstInScene<PanelTransform>(true));
+        Assert.Same(hall.transform, GameObject.FirstInScene<Transform>());
+    }
+
     [Fact]
     public void FindSkipsObjectsOnceTheyAreDestroyed()
     {

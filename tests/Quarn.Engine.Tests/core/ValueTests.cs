@@ -81,6 +81,8 @@ public class ValueTests
     [InlineData("UI4", 28)]
     [InlineData("Sky", 30)]
     [InlineData("Terrain", -1)]
+    // Not a layer of the table: code that means "every layer" by it gets -1, which as a mask is all bits.
+    [InlineData("Everything", -1)]
     public void The_layer_table_names_the_map_layers(string name, int layer)
     {
         Assert.Equal(layer, LayerBits.NameToLayer(name));

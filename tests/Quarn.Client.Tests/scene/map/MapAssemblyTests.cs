@@ -296,6 +296,34 @@ public sealed class MapAssemblyTests : AssetManagerTest
     }
 
     [Fact]
+    public void AMapCameraBuiltThroughApplyWeatherRunsTheRipplesAndDrawsWithThem()
+    {
+        Assets.LoadAssetAsync(Weather.ShaderBundle, Weather.ShaderDescAsset, false);
+        Assert.True(NextFinished().Success);
+        var camera = new GameObject("map camera").AddComponent<Camera>();
+        var ground = Render.RecordedDraws.MakeDrawer("ground", "Quarn/Lit", new Vector3(0, 0, 10));
+        Run("map:ApplyWeather(C)", ("C", camera));
+        var weather = camera.gameObject.GetComponent<Weather>()!;
+
+        Host.StepFrames(4);
+
+        Assert.Equal(2, weather.StepCount);
+        var steps = RenderDevice.FrameOf(Host.World).Steps.ToArray();
+        var copies = steps.Where(s => s.Kind == RenderStepKind.Copy).ToArray();
+        Assert.Equal([Weather.RippleShaderName, Weather.BumpShaderName], copies.Select(c => c.Variant!.Pass.Shader!.name));
+        Assert.Contains(copies[0].Target, weather.rts);
+        Assert.Same(weather.bump, copies[1].Target);
+        // The record's damping reaches the ripple step.
+        Assert.Equal(0.3f, weather.effectMat!.GetFloat(Weather._DampingId));
+
+        // The camera draws the ground with the weather keyword and the bump the step made.
+        var draw = Render.RecordedDraws.Single(Host.World, camera, ground);
+        Assert.True(Render.RecordedDraws.Has(draw, Weather.WeatherKeyword));
+        Assert.Same(weather.bump, Render.RecordedDraws.ValueOf(Host.World, draw, "_WeatherTex").Texture);
+        Assert.Equal(0, Render.RecordedDraws.ValueOf(Host.World, draw, "_WeatherType").Int);
+    }
+
+    [Fact]
     public void TimelinesTakeTheParentsLayerOnTheCopyOnly()
     {
         var parent = TurnedParent(7);

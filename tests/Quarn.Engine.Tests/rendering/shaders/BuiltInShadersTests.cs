@@ -18,6 +18,8 @@ public sealed partial class BuiltInShadersTests : ShaderTest
         "_AmbientEquator", "_AmbientGround", "_FogColor", "_FogParams", "_Time",
         "_HeightFogParam", "_GlobalRoleParam", "_RoleColor", "_ProbeColor",
         "_ROLE_SHAr", "_ROLE_SHAg", "_ROLE_SHAb", "_ROLE_SHBr", "_ROLE_SHBg", "_ROLE_SHBb", "_ROLE_SHC",
+        "_WeatherType", "_WeatherParams", "_WeatherParams2", "_SnowColor", "_WeatherTex",
+        "_VrokReflectionTex", "_VrokReflectionMatrix", "_SimpleReflection",
     ];
 
     [Theory]
@@ -66,7 +68,7 @@ public sealed partial class BuiltInShadersTests : ShaderTest
 
     /// <summary>The state, queue and keyword sets each built-in is for.</summary>
     [Theory]
-    [InlineData("Quarn/Lit", 2000, CullSide.Back, DepthCompare.LessEqual, true, false, "_ VROK_HEIGHT_FOG", true)]
+    [InlineData("Quarn/Lit", 2000, CullSide.Back, DepthCompare.LessEqual, true, false, "_ VROK_HEIGHT_FOG|_ GLOBAL_WEATHER", true)]
     [InlineData("Quarn/Role", 2000, CullSide.Back, DepthCompare.LessEqual, true, false, "_ _ROLE_SH_AND_LIGHT|HEIGHT_LEVEL MID_LEVEL LOW_LEVEL", true)]
     [InlineData("Quarn/Unlit", 2000, CullSide.Back, DepthCompare.LessEqual, true, false, "", true)]
     [InlineData("Quarn/UnlitTransparent", 3000, CullSide.Back, DepthCompare.LessEqual, false, true, "", true)]

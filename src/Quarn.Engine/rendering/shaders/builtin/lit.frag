@@ -2,8 +2,10 @@
 // Albedo (_Color times _MainTex) lit by the ambient light of the scene and its brightest
 // directional light, or by the lightmap where the drawer has one; a lightmap with a shadow mask holds
 // the baked light only, and the directional light adds to it where the mask's red channel lets it
-// through. Then the scene's fog and, with VROK_HEIGHT_FOG, an exponential height fog in the same fog
-// colour.
+// through. With GLOBAL_WEATHER the camera's weather changes the surface first (rain: wet, ripple
+// bumps and a gloss highlight; snow: snow on what faces up). A material with a _Reflectivity above 0
+// takes that much of the planar reflection where one is published. Then the scene's fog and, with
+// VROK_HEIGHT_FOG, an exponential height fog in the same fog colour.
 in vec3 vWorldPos;
 in vec3 vNormal;
 in vec2 vUV;
@@ -25,6 +27,26 @@ uniform sampler2D _ShadowMaskTex;
 #ifdef VROK_HEIGHT_FOG
 uniform vec4 _HeightFogParam;
 #endif
+#ifdef GLOBAL_WEATHER
+// 0 rain, 1 snow.
+uniform int _WeatherType;
+// Rain: x ripple tiles per world unit (1 when 0), w highlight strength. Snow: x the noise level below
+// which there is no snow (1 - amount), y noise tiles per world unit (1 when 0), z the amount.
+uniform vec4 _WeatherParams;
+// Rain: x how much a wet surface darkens, z wetness (0 dry .. 1 soaked), w gloss.
+uniform vec4 _WeatherParams2;
+uniform vec4 _SnowColor;
+// Rain: the ripple bump (slopes along world x and z in red and green, 0.5 flat); snow: the noise.
+uniform sampler2D _WeatherTex;
+#endif
+uniform float _Reflectivity;
+// The planar reflection: its picture and the matrix that takes a world position into it. The matrix
+// is the mirrored camera's projection after its transform's world-to-local, without the flip to GL's
+// backward-looking view, so w is negative in front and x / w, y / w come out mirrored through the
+// centre. All zeros (never published) means there is no reflection.
+uniform sampler2D _VrokReflectionTex;
+uniform mat4 _VrokReflectionMatrix;
+uniform int _SimpleReflection;
 
 out vec4 fragColor;
 
@@ -72,10 +94,32 @@ float HeightFogAmount(vec3 worldPos)
 }
 #endif
 
+#ifdef GLOBAL_WEATHER
+float Tiles(float t) { return t > 0.0 ? t : 1.0; }
+#endif
+
 void main()
 {
     vec4 albedo = _Color * texture(_MainTex, vUV);
     vec3 n = normalize(vNormal);
+#ifdef GLOBAL_WEATHER
+    // How much the surface faces the sky: rain ripples and snow lie on what faces up.
+    float up = clamp(n.y, 0.0, 1.0);
+    float wet = 0.0, snow = 0.0;
+    if (_WeatherType == 0)
+    {
+        wet = clamp(_WeatherParams2.z, 0.0, 1.0);
+        vec2 slope = texture(_WeatherTex, vWorldPos.xz * Tiles(_WeatherParams.x)).rg * 2.0 - 1.0;
+        n = normalize(n + vec3(slope.x, 0.0, slope.y) * up * wet);
+        albedo.rgb *= 1.0 - _WeatherParams2.x * wet;
+    }
+    else
+    {
+        float noise = texture(_WeatherTex, vWorldPos.xz * Tiles(_WeatherParams.y)).r * up;
+        snow = smoothstep(_WeatherParams.x - 0.1, _WeatherParams.x + 0.1, noise) * clamp(_WeatherParams.z * 2.0, 0.0, 1.0);
+        albedo.rgb = mix(albedo.rgb, _SnowColor.rgb, snow);
+    }
+#endif
     vec3 lighting;
     if (_LightmapOn > 0.5)
     {
@@ -86,6 +130,23 @@ void main()
     else
         lighting = Ambient(n) + _LightColor.rgb * max(dot(n, _LightDir.xyz), 0.0);
     vec3 color = albedo.rgb * lighting;
+#ifdef GLOBAL_WEATHER
+    if (_WeatherType == 0 && wet > 0.0)
+    {
+        vec3 toEye = normalize(_CameraPos.xyz - vWorldPos);
+        vec3 halfway = normalize(toEye + _LightDir.xyz);
+        float power = exp2(clamp(_WeatherParams2.w, 0.0, 1.0) * 10.0) + 1.0;
+        color += _LightColor.rgb * pow(max(dot(n, halfway), 0.0), power) * _WeatherParams.w * wet * up;
+    }
+#endif
+    if (_Reflectivity > 0.0 && _SimpleReflection == 0)
+    {
+        vec4 clip = _VrokReflectionMatrix * vec4(vWorldPos, 1.0);
+        // Dividing by |w| undoes the mirror of a perspective projection (w < 0) and leaves an
+        // orthographic one (w = 1) as it is.
+        if (abs(clip.w) > 1e-6)
+            color = mix(color, texture(_VrokReflectionTex, 0.5 + 0.5 * clip.xy / abs(clip.w)).rgb, clamp(_Reflectivity, 0.0, 1.0));
+    }
 
     float d = distance(vWorldPos, _CameraPos.xyz);
     color = mix(_FogColor.rgb, color, FogKeep(d));
