@@ -23,4 +23,10 @@ public static class GraphicsSupport
     public static bool supportsTargetTextures => true;
 
     public static bool supportsImageEffects => true;
+
+    /// <summary>Target textures in half floats (<see cref="TargetFormat.DefaultHdr"/>) can be drawn into.</summary>
+    public static bool supportsHalfFloatTargets => true;
+
+    /// <summary>The shading level, ten times the GLSL version the shaders are written for (3.3: 33).</summary>
+    public static int shaderLevel => 33;
 }

@@ -58,8 +58,9 @@ public sealed class BuiltInShaderCompileTests
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
         // Lit 2 x 2 x 2 (height fog, weather), Role 2 x 3 x 2, Probe 2 x 2 (variants x with and without instancing), Unlit 2,
-        // UnlitTransparent 2, Sky 2, UI/Default 2, UI/Gray, DrawRect, Copy.
-        Assert.Equal(35, programs);
+        // UnlitTransparent 2, Sky 2, UI/Default 2, UI/Gray, DrawRect, Copy, GlobalFog, Blur 4, the sky
+        // bake's sky, stamp and colour grade.
+        Assert.Equal(43, programs);
 
         // The check can fail: a source that does not compile is told apart from one that does.
         uint broken = Compile("#version 330\nvoid main() { gl_Position = undeclared; }\n", "#version 330\nout vec4 c;\nvoid main() { c = vec4(1.0); }\n");

@@ -5,7 +5,8 @@ namespace Quarn.Engine.Rendering;
 
 /// <summary>
 /// The shaders the engine brings itself (descriptions and GLSL embedded in this assembly): the lit,
-/// role, unlit, sky, copy, screen-rectangle and probe shaders and the two UI shaders. Each world gets
+/// role, unlit, sky, copy, screen-rectangle and probe shaders, the two UI shaders, the client's
+/// full-screen fog and bloom, and the sky cube bake's sky, stamp and colour-grade shaders. Each world gets
 /// its own instances, read on first request, and <see cref="Shader.Find"/> answers them.
 /// </summary>
 public static class BuiltInShaders
@@ -25,6 +26,11 @@ public static class BuiltInShaders
         ("Quarn/Probe", "probe.json"),
         ("UI/Default", "ui_default.json"),
         ("UI/Gray", "ui_gray.json"),
+        ("Hidden/Vrok/GlobalFog", "vrok_globalfog.json"),
+        ("Hidden/Vrok/Blur", "vrok_blur.json"),
+        ("Hidden/Vrok/GetReflection", "vrok_getreflection.json"),
+        ("Hidden/Vrok/WorldToEquirectangular New", "vrok_equirect.json"),
+        ("Hidden/Vrok/ColorConfig", "vrok_colorconfig.json"),
     ];
 
     /// <summary>The names of every built-in shader.</summary>

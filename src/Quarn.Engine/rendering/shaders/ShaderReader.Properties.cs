@@ -69,6 +69,9 @@ public static partial class ShaderReader
                     var v = hasDefault ? ReadInt(d, field + ".default") : null;
                     return new ShaderPropertyInfo(name, id, ShaderValueKind.Int, ShaderValue.FromInt(v ?? 0));
                 }
+                case "matrix":
+                    // Matrices have no default to write: the identity.
+                    return new ShaderPropertyInfo(name, id, ShaderValueKind.Matrix, ShaderValue.FromMatrix(Matrix4x4.Identity));
                 case "texture":
                 case "cube":
                 {
@@ -82,7 +85,7 @@ public static partial class ShaderReader
                     return new ShaderPropertyInfo(name, id, ShaderValueKind.Texture, ShaderValue.FromTexture(ShaderRegistry.Current.Default(kind, cube)));
                 }
                 default:
-                    Problem(field + ".type", $"has the unknown type '{type}' (color, vector, float, int, texture, cube); the property is left out");
+                    Problem(field + ".type", $"has the unknown type '{type}' (color, vector, float, int, matrix, texture, cube); the property is left out");
                     return null;
             }
         }

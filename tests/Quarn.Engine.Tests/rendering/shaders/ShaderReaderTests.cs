@@ -57,6 +57,14 @@ public sealed class ShaderReaderTests : ShaderTest
         Assert.Equal(new Color(0, 0, 0, 1), cube.GetPixel(CubeFace.NegativeZ, 0, 0));
     }
 
+    [Fact]
+    public void A_matrix_property_defaults_to_the_identity()
+    {
+        var p = Assert.Single(WithProperty("{ \"name\": \"_Placed\", \"type\": \"matrix\" }").Properties);
+        Assert.Equal(ShaderValueKind.Matrix, p.Kind);
+        Assert.Equal(System.Numerics.Matrix4x4.Identity, p.Default.Matrix);
+    }
+
     public static TheoryData<string, PassState> States => new()
     {
         { "", PassState.Opaque },
@@ -130,7 +138,7 @@ public sealed class ShaderReaderTests : ShaderTest
 
     /// <summary>Bad input: one warning naming the shader and the field; the rest of the shader still reads.</summary>
     [Theory]
-    [InlineData("{ \"name\": \"T/Bad\", \"levels\": [ { \"passes\": [ PASS ] } ], \"properties\": [ { \"name\": \"_M\", \"type\": \"matrix\" } ] }", "properties[0].type", true)]
+    [InlineData("{ \"name\": \"T/Bad\", \"levels\": [ { \"passes\": [ PASS ] } ], \"properties\": [ { \"name\": \"_M\", \"type\": \"quaternion\" } ] }", "properties[0].type", true)]
     [InlineData("{ \"name\": \"T/Bad\", \"levels\": [ { \"passes\": [ PASS ] } ], \"properties\": [ { \"name\": \"_T\", \"type\": \"texture\", \"default\": \"purple\" } ] }", "properties[0].default", true)]
     [InlineData("{ \"name\": \"T/Bad\", \"levels\": [ { \"passes\": [ PASS ] } ], \"properties\": [ { \"name\": \"_C\", \"type\": \"color\", \"default\": \"red\" } ] }", "properties[0].default", true)]
     [InlineData("{ \"name\": \"T/Bad\", \"levels\": [ { \"passes\": [ PASS ] } ], \"keywords\": [ [\"_\", \"TWO WORDS\"] ] }", "keywords[0]", true)]

@@ -1,0 +1,3 @@
+using Quarn.SkyBake;
+
+return SkyBakeCommand.Run(args, Console.Out, Console.Error);
