@@ -71,7 +71,8 @@ public sealed class Recipe
     }
 
     /// <summary>
-    /// One of the engine's ready-made shapes ("quad", "plane", "cube", "sphere") in the binary mesh form;
+    /// One of the engine's ready-made shapes ("quad", "plane", "cube", "sphere") or a tuft of crossed grass
+    /// quads ("grass", see <see cref="GrassBladeMesh"/>) in the binary mesh form;
     /// with "uv2" its texture coordinates are also its second set, so a lightmap can cover it.
     /// </summary>
     public sealed class MeshRecipe
@@ -141,7 +142,8 @@ public sealed class Recipe
             "plane" => Quarn.Engine.Assets.MeshShapes.Plane(),
             "cube" => Quarn.Engine.Assets.MeshShapes.Cube(),
             "sphere" => Quarn.Engine.Assets.MeshShapes.Sphere(),
-            _ => throw new ToolException($"'{f.File}': mesh shape '{m.Shape}' is none of quad, plane, cube, sphere"),
+            "grass" => GrassBladeMesh.Make(),
+            _ => throw new ToolException($"'{f.File}': mesh shape '{m.Shape}' is none of quad, plane, cube, sphere, grass"),
         };
         if (m.Uv2) mesh.uv2 = mesh.uv;
         var bytes = Quarn.Engine.Assets.MeshFormat.Write(mesh);
