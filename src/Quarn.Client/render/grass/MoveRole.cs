@@ -19,6 +19,9 @@ public sealed class MoveRole : FrameBehaviour
     private Vector3 _start;
     private float _time;
 
+    /// <summary>Seconds of frame time the role has walked.</summary>
+    public float elapsed => _time;
+
     protected override void Start() => _start = transform.position;
 
     protected override void Update()

@@ -23,6 +23,11 @@ public sealed class VrokOcTree
     public List<VrokOcTreeObj> all = [];
     public void AddObj(VrokOcTreeObj obj) => all.Add(obj);
     public void ComputeLowLevel() { }
+    public void GetAll(bool lowLevel, ref Matrix4x4[]? array, ref int count)
+    {
+        array ??= new Matrix4x4[500];
+        foreach (var o in all) { if (count >= array.Length) Array.Resize(ref array, array.Length * 2); array[count++] = o.mat; }
+    }
 
     public void GetInBounds(bool lowLevel, Vector4[] planes, ref Matrix4x4[]? array, ref int count)
     {
