@@ -94,33 +94,7 @@ internal sealed partial class FrameRecorder
     /// <summary>Distance in front of the camera along its view axis (view space looks down -z).</summary>
     private static float ViewDepth(CameraPass pass, Vector3 world) => -Vector3.Transform(world, pass.View).Z;
 
-    /// <summary>
-    /// The six planes of GL clip space (-w &lt;= x, y, z &lt;= w) in world space, as (normal, d) with the
-    /// inside positive. With row vectors clip = p * M, so each clip coordinate is p dotted with a column of M.
-    /// </summary>
-    private static void FrustumPlanes(in Matrix4x4 m, Vector4[] planes)
-    {
-        var cx = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var cy = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var cz = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var cw = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = cw + cx;
-        planes[1] = cw - cx;
-        planes[2] = cw + cy;
-        planes[3] = cw - cy;
-        planes[4] = cw + cz;
-        planes[5] = cw - cz;
-    }
+    private static void FrustumPlanes(in Matrix4x4 m, Vector4[] planes) => ViewVolume.Planes(m, planes);
 
-    /// <summary>False only when the box lies wholly outside one plane (boxes near a corner may pass; that only costs a draw).</summary>
-    private static bool TouchesFrustum(Vector4[] planes, Vector3 min, Vector3 max)
-    {
-        foreach (var p in planes)
-        {
-            // The corner farthest along the plane's normal.
-            var far = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
-            if (p.X * far.X + p.Y * far.Y + p.Z * far.Z + p.W < 0) return false;
-        }
-        return true;
-    }
+    private static bool TouchesFrustum(Vector4[] planes, Vector3 min, Vector3 max) => ViewVolume.TouchesBox(planes, min, max);
 }

@@ -111,7 +111,7 @@ public sealed class VrokGrasses : FrameBehaviour
         try
         {
             camera.farClipPlane = farClipPlane;
-            FrustumPlanes(camera.worldToClipMatrix, planes);
+            ViewVolume.Planes(camera, planes);
         }
         finally
         {
@@ -159,23 +159,5 @@ public sealed class VrokGrasses : FrameBehaviour
         blook.SetMatrix(_WorldPosToBakedMapMatrix, bakedCamera);
         blook.SetVector(_WindData, wind);
         ImmediateDraw.DrawInstanced(mesh, 0, material, matrices, count, blook, 0, null);
-    }
-
-    /// <summary>
-    /// The six planes of the camera's clip volume in world space as (normal, d), the inside positive: with
-    /// row vectors each clip coordinate is the point dotted with a column of the matrix.
-    /// </summary>
-    private static void FrustumPlanes(in Matrix4x4 m, Vector4[] into)
-    {
-        var cx = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var cy = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var cz = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var cw = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        into[0] = cw + cx;
-        into[1] = cw - cx;
-        into[2] = cw + cy;
-        into[3] = cw - cy;
-        into[4] = cw + cz;
-        into[5] = cw - cz;
     }
 }

@@ -139,7 +139,7 @@ public sealed class VrokGrassesTests : RenderTest
 
         var z = Positions(GrassDraws()).Select(p => p.Z).ToArray();
         Assert.NotEmpty(z);
-        Assert.All(z, v => Assert.InRange(v, 10, 52));
+        Assert.All(z, v => Assert.InRange(v, 10, 40));
         Assert.Equal(1000, _camera.farClipPlane);
     }
 
