@@ -18,6 +18,7 @@ public static class Program
         ["assets"] = AssetBench.Run,
         ["download"] = DownloadBench.Run,
         ["render"] = RenderBench.Run,
+        ["grass"] = GrassBench.Run,
     };
 
     public static int Main(string[] args)

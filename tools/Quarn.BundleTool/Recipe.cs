@@ -72,7 +72,7 @@ public sealed class Recipe
 
     /// <summary>
     /// One of the engine's ready-made shapes ("quad", "plane", "cube", "sphere") or a tuft of crossed grass
-    /// quads ("grass", see <see cref="GrassBladeMesh"/>) in the binary mesh form;
+    /// quads ("grass", see <see cref="vrok_grass.GrassBladeMesh"/>) in the binary mesh form;
     /// with "uv2" its texture coordinates are also its second set, so a lightmap can cover it.
     /// </summary>
     public sealed class MeshRecipe
@@ -142,7 +142,7 @@ public sealed class Recipe
             "plane" => Quarn.Engine.Assets.MeshShapes.Plane(),
             "cube" => Quarn.Engine.Assets.MeshShapes.Cube(),
             "sphere" => Quarn.Engine.Assets.MeshShapes.Sphere(),
-            "grass" => GrassBladeMesh.Make(),
+            "grass" => vrok_grass.GrassBladeMesh.Make(),
             _ => throw new ToolException($"'{f.File}': mesh shape '{m.Shape}' is none of quad, plane, cube, sphere, grass"),
         };
         if (m.Uv2) mesh.uv2 = mesh.uv;

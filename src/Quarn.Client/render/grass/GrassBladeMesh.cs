@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarn.Engine.Assets;
 
-namespace Quarn.BundleTool;
+namespace vrok_grass;
 
 /// <summary>
 /// A tuft of grass for instanced drawing: three upright quads of 1 x 1 standing on y = 0 around the
