@@ -21,6 +21,8 @@ public static class Program
           encrypt IN OUT                           encipher a file with the build's AES key
           dump BUNDLE                              print a bundle's manifest and assets
           generate RECIPE OUTDIR                   make the files of a generate.json recipe
+          grass-tree INPUT OUT.xml [--thin]        build a grass tree from an instance list ("x y z [angle scale]"
+                                                   a line) or a grass tree XML file; --thin splits every leaf
           build-content OUTDIR [--content DIR]     build the whole packaged-data folder (default DIR: content)
         """;
 
@@ -106,6 +108,10 @@ public static class Program
                     a.Expect(2);
                     Recipe.Load(a[0]).Run(Path.GetDirectoryName(Path.GetFullPath(a[0]))!, a[1], a.Option("--bundle"), log);
                     return 0;
+                case "grass-tree":
+                    a.Expect(2);
+                    GrassTrees.Build(a[0], a[1], a.Flag("--thin"), log);
+                    return 0;
                 case "build-content":
                     a.Expect(1);
                     ContentBuilder.Build(a.Option("--content") ?? "content", a[0], log);
@@ -150,7 +156,9 @@ public static class Program
     private sealed class Args
     {
         private static readonly HashSet<string> WithValue = ["--name", "--page", "--bundle", "--prefix", "--priorities", "--from", "--version", "--lang", "--content"];
+        private static readonly HashSet<string> Flags = ["--thin"];
         private readonly Dictionary<string, List<string>> _options = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _flags = new(StringComparer.Ordinal);
 
         public Args(IEnumerable<string> args)
         {
@@ -162,6 +170,11 @@ public static class Program
                 {
                     var eq = s.IndexOf('=');
                     var key = eq > 0 ? s[..eq] : s;
+                    if (eq < 0 && Flags.Contains(key))
+                    {
+                        _flags.Add(key);
+                        continue;
+                    }
                     if (!WithValue.Contains(key)) throw new UsageException($"unknown option {key}");
                     string value = eq > 0 ? s[(eq + 1)..] : i + 1 < list.Count ? list[++i] : throw new UsageException($"option {key} needs a value");
                     if (!_options.TryGetValue(key, out var values)) _options[key] = values = [];
@@ -181,6 +194,8 @@ public static class Program
         {
             if (Positional.Count != n) throw new UsageException($"expected {n} argument(s), got {Positional.Count}");
         }
+
+        public bool Flag(string key) => _flags.Contains(key);
 
         public string? Option(string key) => _options.TryGetValue(key, out var v) ? v[^1] : null;
 
