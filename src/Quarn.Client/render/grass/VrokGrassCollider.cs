@@ -61,6 +61,13 @@ public sealed class VrokGrassCollider : FrameBehaviour
         Shader.SetGlobalVectorArray(RolesPositionId, arrays);
     }
 
+    /// <summary>An authoring view's outline of the collider while it is selected: a white sphere of its radius.</summary>
+    public void DrawSelected(IWireDrawing drawing)
+    {
+        ArgumentNullException.ThrowIfNull(drawing);
+        drawing.WireSphere(transform.position, radius, Color.white);
+    }
+
     /// <summary>Orders <see cref="mColliders"/> by importance, the highest first.</summary>
     public static void Sort()
     {

@@ -305,6 +305,7 @@ public sealed class VrokGrassesTests : RenderTest
         { "SwitchShader empty name", "Quarn/Lit" },
         { "SwitchShader unknown name", "Quarn/Lit" },
         { "SwitchShader without material", "" },
+        { "FPS", "Fps: 100" },
     };
 
     [Theory]
@@ -324,6 +325,17 @@ public sealed class VrokGrassesTests : RenderTest
             float a = (t + dt) * 78 * MathF.PI / 180;
             var want = new Vector3(1, 2, 3) + new Vector3(MathF.Sin(a) * l, 0, MathF.Cos(a) * l);
             Assert.True(Vector3.Distance(want, role.transform.position) < 1e-3f, $"{expected}: expected {want}, got {role.transform.position}");
+            return;
+        }
+        if (@case == "FPS")
+        {
+            Application.targetFrameRate = 30;
+            RenderQuality.vSyncCount = 1;
+            var fps = new GameObject("fps").AddComponent<FPS>();
+            Host.StepFrames(2);
+            // No cap worth the name and no wait for the screen; the rate of the fixed 0.01 s frames.
+            Assert.Equal((500, 0), (Application.targetFrameRate, RenderQuality.vSyncCount));
+            Assert.Equal(expected, fps.fpsText);
             return;
         }
         var mat = new Material(Shader.Find("Quarn/Lit")!);
