@@ -50,7 +50,13 @@ public sealed class VrokGrassCollider : FrameBehaviour
         if (!list.Contains(this)) list.Add(this);
     }
 
-    protected override void OnDisable() => mColliders.Remove(this);
+    protected override void OnDisable()
+    {
+        var list = mColliders;
+        list.Remove(this);
+        // With no collider left nobody publishes any more: the grass would stay bent round the last role.
+        if (list.Count == 0) Shader.SetGlobalFloat(RoleCountId, 0);
+    }
 
     protected override void LateUpdate()
     {

@@ -59,6 +59,8 @@ public sealed class VrokGrasses : FrameBehaviour
     [NonSerializedRecord] public float[]? grassData;
     [NonSerializedRecord] public bool neadResize;
 
+    private bool _toldDrawFailure;
+
     /// <summary>Instances the last draw found in the frustum (0 when nothing was drawn).</summary>
     public int drawnCount { get; private set; }
 
@@ -147,8 +149,9 @@ public sealed class VrokGrasses : FrameBehaviour
         }
         catch (ArgumentException ex)
         {
-            // A mesh without sub-mesh 0 and the like: say so and skip the frame's grass.
-            Log.Error($"VrokGrasses '{name}' could not draw its grass: {ex.Message}");
+            // A mesh without sub-mesh 0 and the like: said once, and each frame's grass is skipped.
+            if (!_toldDrawFailure) Log.Error($"VrokGrasses '{name}' could not draw its grass: {ex.Message}");
+            _toldDrawFailure = true;
         }
     }
 

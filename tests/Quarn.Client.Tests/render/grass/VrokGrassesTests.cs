@@ -294,6 +294,11 @@ public sealed class VrokGrassesTests : RenderTest
         Assert.Equal(3, VrokGrassCollider.mColliders.Count);
         Assert.Equal(before.Skip(3), roles.Skip(3));
         Assert.Equal(before.Take(3), roles.Take(3));
+
+        // The last role gone, the grass stands straight again.
+        foreach (var c in all.Take(3)) c.enabled = false;
+        Host.Step();
+        Assert.Equal(0f, Published().count);
     }
 
     // ---- demonstration components ------------------------------------------------------------
