@@ -173,6 +173,8 @@ public static partial class GrassBench
         var grass = new GameObject("grass").AddComponent<VrokGrasses>();
         grass.grassPrefab = drawer;
         grass.data = new VrokGrassesData { tree = tree };
+        // As the map assembly does for every grass element it makes.
+        grass.targetCamera = camera;
         return (camera, grass, blade);
     }
 
