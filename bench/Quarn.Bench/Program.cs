@@ -20,6 +20,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["map"] = MapBench.Run,
         ["gpufont"] = GpuFontBench.Run,
+        ["grass"] = GrassBench.Run,
     };
 
     public static int Main(string[] args)

@@ -46,6 +46,7 @@ public static class BundleCommands
         Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(MaterialDesc), typeof(MaterialDesc));
         Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(ShaderRuleDesc), typeof(ShaderRuleDesc));
         Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(MapDesc), typeof(MapDesc));
+        Quarn.Engine.Assets.TypeRegistry.RegisterRecord(nameof(vrok_grass.VrokGrassesData), typeof(vrok_grass.VrokGrassesData));
     }
 
     /// <summary>The manifest and asset list of a packed bundle, as text.</summary>

@@ -15,7 +15,8 @@ namespace Quarn.BundleTool;
 ///     { "file": "music.wav", "tone": { "seconds": 1, "frequency": 440 } },
 ///     { "file": "default.ttf", "copy": "/usr/share/fonts/...", "hint": "install the font package" },
 ///     { "file": "cube.mesh", "mesh": { "shape": "cube", "uv2": true } },
-///     { "file": "grass_tree.xml", "grassTree": { "from": "grass_instances.txt", "thin": true } }
+///     { "file": "grass_tree.xml", "grassTree": { "from": "grass_instances.txt", "thin": true } },
+///     { "file": "grass_data.json", "grassData": { "tree": "grass_tree.xml" } }
 ///   ],
 ///   "atlases": [ { "sprites": "atlas", "name": "ui_atlas_desc", "page": 1024 } ]
 /// }
@@ -39,6 +40,7 @@ public sealed class Recipe
         [JsonPropertyName("tone")] public ToneRecipe? Tone { get; set; }
         [JsonPropertyName("mesh")] public MeshRecipe? Mesh { get; set; }
         [JsonPropertyName("grassTree")] public GrassTreeRecipe? GrassTree { get; set; }
+        [JsonPropertyName("grassData")] public GrassDataRecipe? GrassData { get; set; }
         [JsonPropertyName("copy")] public string? Copy { get; set; }
         /// <summary>Said when the copy source is missing: how to get it.</summary>
         [JsonPropertyName("hint")] public string? Hint { get; set; }
@@ -73,7 +75,8 @@ public sealed class Recipe
     }
 
     /// <summary>
-    /// One of the engine's ready-made shapes ("quad", "plane", "cube", "sphere") in the binary mesh form;
+    /// One of the engine's ready-made shapes ("quad", "plane", "cube", "sphere") or a tuft of crossed grass
+    /// quads ("grass", see <see cref="vrok_grass.GrassBladeMesh"/>) in the binary mesh form;
     /// with "uv2" its texture coordinates are also its second set, so a lightmap can cover it.
     /// </summary>
     public sealed class MeshRecipe
@@ -87,6 +90,16 @@ public sealed class Recipe
     {
         [JsonPropertyName("from")] public string From { get; set; } = "";
         [JsonPropertyName("thin")] public bool Thin { get; set; }
+    }
+
+    /// <summary>
+    /// The grass description record (a <see cref="vrok_grass.VrokGrassesData"/>) holding a grass tree: "tree"
+    /// names a tree file in the output folder (one an earlier entry generated) or an instance list or tree
+    /// beside the recipe.
+    /// </summary>
+    public sealed class GrassDataRecipe
+    {
+        [JsonPropertyName("tree")] public string Tree { get; set; } = "";
     }
 
     public sealed class AtlasRecipe
@@ -116,17 +129,17 @@ public sealed class Recipe
         {
             if (string.IsNullOrEmpty(f.File) || Path.IsPathRooted(f.File) || f.File.Split('/', '\\').Contains(".."))
                 throw new ToolException($"{recipeDir}/{FileName}: '{f.File}' is not a path inside the output folder");
-            FileTree.Write(Path.Combine(outputDir, f.File), Make(f, recipeDir));
+            FileTree.Write(Path.Combine(outputDir, f.File), Make(f, recipeDir, outputDir));
         }
         foreach (var a in Atlases)
             AtlasBuilder.Build(Path.Combine(outputDir, a.Sprites), outputDir, a.Name, a.Page, bundleName);
         log.Info($"  generated {Files.Count} file(s), {Atlases.Count} atlas(es) in {outputDir}");
     }
 
-    private static byte[] Make(FileRecipe f, string recipeDir)
+    private static byte[] Make(FileRecipe f, string recipeDir, string outputDir)
     {
-        int kinds = (f.Solid is null ? 0 : 1) + (f.Gradient is null ? 0 : 1) + (f.Panel is null ? 0 : 1) + (f.Tone is null ? 0 : 1) + (f.Mesh is null ? 0 : 1) + (f.GrassTree is null ? 0 : 1) + (f.Copy is null ? 0 : 1);
-        if (kinds != 1) throw new ToolException($"{recipeDir}/{FileName}: '{f.File}' needs exactly one of solid, gradient, panel, tone, mesh, grassTree, copy");
+        int kinds = (f.Solid is null ? 0 : 1) + (f.Gradient is null ? 0 : 1) + (f.Panel is null ? 0 : 1) + (f.Tone is null ? 0 : 1) + (f.Mesh is null ? 0 : 1) + (f.GrassTree is null ? 0 : 1) + (f.GrassData is null ? 0 : 1) + (f.Copy is null ? 0 : 1);
+        if (kinds != 1) throw new ToolException($"{recipeDir}/{FileName}: '{f.File}' needs exactly one of solid, gradient, panel, tone, mesh, grassTree, grassData, copy");
         if (f.Solid is { } s) { var (w, h) = Size(s.Size, f); return SampleArt.Solid(w, h, s.Color).EncodeToPNG(); }
         if (f.Gradient is { } g) { var (w, h) = Size(g.Size, f); return SampleArt.Gradient(w, h, g.From, g.To).EncodeToPNG(); }
         if (f.Panel is { } p) { var (w, h) = Size(p.Size, f); return SampleArt.Panel(w, h, p.Radius, p.Fill, p.Edge).EncodeToPNG(); }
@@ -137,6 +150,7 @@ public sealed class Recipe
         }
         if (f.Mesh is { } m) return MakeMesh(m, f);
         if (f.GrassTree is { } tree) return MakeGrassTree(tree, f, recipeDir);
+        if (f.GrassData is { } data) return MakeGrassData(data, f, recipeDir, outputDir);
         var from = Path.IsPathRooted(f.Copy!) ? f.Copy! : Path.Combine(recipeDir, f.Copy!);
         if (!File.Exists(from))
             throw new ToolException($"'{f.File}' is copied from {from}, which is missing" + (f.Hint is null ? "" : "; " + f.Hint));
@@ -151,12 +165,25 @@ public sealed class Recipe
             "plane" => Quarn.Engine.Assets.MeshShapes.Plane(),
             "cube" => Quarn.Engine.Assets.MeshShapes.Cube(),
             "sphere" => Quarn.Engine.Assets.MeshShapes.Sphere(),
-            _ => throw new ToolException($"'{f.File}': mesh shape '{m.Shape}' is none of quad, plane, cube, sphere"),
+            "grass" => vrok_grass.GrassBladeMesh.Make(),
+            _ => throw new ToolException($"'{f.File}': mesh shape '{m.Shape}' is none of quad, plane, cube, sphere, grass"),
         };
         if (m.Uv2) mesh.uv2 = mesh.uv;
         var bytes = Quarn.Engine.Assets.MeshFormat.Write(mesh);
         Quarn.Engine.Core.EngineObject.DestroyImmediate(mesh);
         return bytes;
+    }
+
+    private static byte[] MakeGrassData(GrassDataRecipe g, FileRecipe f, string recipeDir, string outputDir)
+    {
+        if (string.IsNullOrEmpty(g.Tree) || Path.IsPathRooted(g.Tree) || g.Tree.Split('/', '\\').Contains(".."))
+            throw new ToolException($"'{f.File}': a grass description needs \"tree\", a tree file inside the output folder or beside the recipe");
+        var from = Path.Combine(outputDir, g.Tree);
+        if (!File.Exists(from)) from = Path.Combine(recipeDir, g.Tree);
+        if (!File.Exists(from)) throw new ToolException($"'{f.File}' holds the tree {g.Tree}, which is neither generated before it nor beside the recipe");
+        var record = new vrok_grass.VrokGrassesData { tree = GrassTrees.Read(from) };
+        try { return Quarn.Engine.Assets.RecordWriter.ToUtf8(record); }
+        finally { Quarn.Engine.Core.EngineObject.DestroyImmediate(record); }
     }
 
     private static byte[] MakeGrassTree(GrassTreeRecipe g, FileRecipe f, string recipeDir)

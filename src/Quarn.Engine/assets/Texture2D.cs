@@ -25,6 +25,12 @@ public sealed class Texture2D : Texture
         _pixels = rgbaBottomUp;
     }
 
+    /// <summary>
+    /// The engine's 1x1 white texture of the current run, the one an unset "white" texture property
+    /// samples (made once per world, shared; do not change its pixels).
+    /// </summary>
+    public static Texture2D whiteTexture => (Texture2D)Rendering.ShaderRegistry.Current.Default(Rendering.DefaultTexture.White);
+
     /// <summary>The raw pixels, RGBA, bottom row first. Call <see cref="Apply"/> after changing them.</summary>
     public byte[] GetRawTextureData() => _pixels;
 

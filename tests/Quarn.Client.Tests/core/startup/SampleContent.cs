@@ -17,6 +17,9 @@ public static class SampleContent
         return outDir;
     });
 
+    /// <summary>The folder the sample content was built into (shared by the run: read it, do not change it).</summary>
+    public static string BuiltPath => Built.Value;
+
     public static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -15,7 +15,7 @@ public sealed class ShaderDescStartupTests : ClientBootTest
         StepPacedUntil(() => State is not null && State != GameStateID.Init);
         var desc = AssetManager.Instance.GetShaderDesc("shader/default.ab", "shader_desc");
         Assert.NotNull(desc);
-        Assert.Equal(2, desc.mShaderList.Count);
+        Assert.Equal(3, desc.mShaderList.Count);
         Assert.All(desc.mShaderList, s => Assert.Same(s, desc.GetShader(s!.name)));
         Assert.DoesNotContain(Logs.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("shader", StringComparison.OrdinalIgnoreCase));
     }
