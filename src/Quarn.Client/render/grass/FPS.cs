@@ -1,7 +1,9 @@
 using System.Globalization;
 using Quarn.Engine.Core;
+using Quarn.Engine.Assets;
 using Quarn.Engine.Platform;
 using Quarn.Engine.Timing;
+using Quarn.Engine.UI;
 
 namespace vrok_grass;
 
@@ -17,6 +19,9 @@ public sealed class FPS : FrameBehaviour
     /// <summary>The second line: the phone the demonstration was recorded on.</summary>
     public string phoneLine = "Recorded on: demo phone";
 
+    /// <summary>The font of the two lines (they draw nothing without one).</summary>
+    public Font? font;
+
     /// <summary>The first line as last shown.</summary>
     public string fpsText { get; private set; } = "Fps: ";
 
@@ -31,5 +36,8 @@ public sealed class FPS : FrameBehaviour
     {
         float dt = Time.unscaledDeltaTime;
         fpsText = "Fps: " + (dt > 0 ? (1f / dt).ToString(CultureInfo.InvariantCulture) : "0");
+        var red = new Color(1, 0, 0, 1);
+        ScreenLabels.Label(new RectF(20, 0, 1000, 60), fpsText, FontSize, red, font);
+        ScreenLabels.Label(new RectF(20, 60, 1000, 60), phoneLine, FontSize, red, font);
     }
 }

@@ -341,6 +341,10 @@ public sealed class VrokGrassesTests : RenderTest
             // No cap worth the name and no wait for the screen; the rate of the fixed 0.01 s frames.
             Assert.Equal((500, 0), (Application.targetFrameRate, RenderQuality.vSyncCount));
             Assert.Equal(expected, fps.fpsText);
+            // Both lines are on the screen this frame, red, 50 pixels, where the demo puts them.
+            var shown = Quarn.Engine.UI.ScreenLabels.Shown;
+            Assert.Equal([expected, fps.phoneLine], shown.Select(t => t.text));
+            Assert.All(shown, t => Assert.Equal((50, new Color(1, 0, 0, 1)), (t.fontSize, t.color)));
             return;
         }
         var mat = new Material(Shader.Find("Quarn/Lit")!);
