@@ -155,10 +155,13 @@ public sealed class SampleMapWindowTests : ClientBootTest, IClassFixture<Display
             {
                 BootUntilAssembled(host);
                 var camera = Camera.main ?? throw new Xunit.Sdk.XunitException("the map made no main camera");
+                // The grass sways with time and is never batched: it stays out of both pictures.
+                var root = GameObject.Find("map_test") ?? throw new Xunit.Sdk.XunitException("no map root");
+                foreach (var grass in root.GetComponentsInChildren<vrok_grass.VrokGrasses>(includeInactive: true)) grass.enabled = false;
+                host.Step();
                 var loose = Shoot(host, "map-unbatched.png");
                 int looseDraws = Draws(host, camera);
-                var map = GameObject.Find("map_test") ?? throw new Xunit.Sdk.XunitException("no map root");
-                Assert.DoesNotContain(map.GetComponentsInChildren<MeshDrawer>(includeInactive: true), d => d.isPartOfStaticBatch);
+                Assert.DoesNotContain(root.GetComponentsInChildren<MeshDrawer>(includeInactive: true), d => d.isPartOfStaticBatch);
 
                 // The same elements, batched by the operation the script leaves out.
                 var desc = AssetManager.Instance.GetMapDesc(Bundle, Asset) ?? throw new Xunit.Sdk.XunitException("no map description");
