@@ -61,6 +61,12 @@ public sealed class GPUFont : FrameBehaviour
         this.mgr = mgr;
         this.showSign = showSign;
         enabled = true;
+        // A pooled object keeps what its last clip left (an offset, a scale, a faded alpha), and the next
+        // clip may animate less of it: every number starts from the object at rest.
+        transform.localPosition = Vector3.Zero;
+        transform.localRotation = Quaternion.Identity;
+        transform.localScale = Vector3.One;
+        alpha = 1f;
         // Hidden until the clip's first keys say otherwise, which they do as soon as the player wakes.
         hide = true;
         var parent = transform.parent!;

@@ -140,6 +140,25 @@ public sealed class GpuFontTests : RenderTest
     }
 
     [Fact]
+    public void APooledNumberObjectStartsAtRestUnderAClipThatAnimatesLessThanTheOneBefore()
+    {
+        MakeCamera("main", main: true);
+        var spawner = Spawner(Drift(0.3f), Stay());
+        Host.Step();
+        var mgr = spawner.mgr!;
+        var drifted = spawner.CreateFont(1, 0, 0, Set, Header, 5, 0, false)!;
+        Assert.True(Host.StepUntil(() => mgr.activedFonts.Count == 0, 100), "the drifting number hides");
+        Assert.Equal(new Vector3(3, 0, 0), drifted.transform.localPosition);
+
+        var again = spawner.CreateFont(4, 1, 0, Set, Header, 6, 1, false)!;
+        Assert.Same(drifted, again);
+        Host.Step();
+        var text = Assert.Single(mgr.activedFonts);
+        // Shown where it was put, opaque and at its own size, not where the last clip left the object.
+        Assert.Equal((new Vector3(4, 1, 0), 1f, Vector3.One), (text.position, text.alpha, text.scale));
+    }
+
+    [Fact]
     public void AFrameSubmitsOneInstancedDrawWithAnInstancePerGlyphForTheManagersCameraOnly()
     {
         var camera = MakeCamera("main", main: true);
