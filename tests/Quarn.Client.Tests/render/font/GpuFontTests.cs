@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quarn.Engine.Core;
+using Quarn.Engine.Hosting;
 using Quarn.Engine.Logging;
 using Quarn.Engine.Lua;
 using Quarn.Engine.Rendering;
@@ -156,6 +157,30 @@ public sealed class GpuFontTests : RenderTest
         var text = Assert.Single(mgr.activedFonts);
         // Shown where it was put, opaque and at its own size, not where the last clip left the object.
         Assert.Equal((new Vector3(4, 1, 0), 1f, Vector3.One), (text.position, text.alpha, text.scale));
+    }
+
+    [Fact]
+    public void ANewRunStartsWithNoneOfTheLastRunsNumberObjects()
+    {
+        MakeCamera("main", main: true);
+        var spawner = Spawner(RiseAndFade(0.1f));
+        Host.Step();
+        var old = spawner.CreateFont(0, 0, 0, Set, Header, 5, 0, false)!;
+        Assert.True(Host.StepUntil(() => spawner.mgr!.activedFonts.Count == 0, 100), "the number hides");
+        Assert.Equal([old], GPUFont.fonts);
+        int alive = GPUFont.Count;
+
+        using (var next = new HeadlessHost())
+        {
+            Assert.Empty(GPUFont.fonts);
+            Assert.Equal(0, GPUFont.Count);
+            Assert.NotSame(old, GPUFont.GetFont());
+        }
+        // The other run's end counted down its own objects, not these.
+        Host.Step();
+        Assert.Equal([old], GPUFont.fonts);
+        Assert.Equal(alive, GPUFont.Count);
+        Assert.Same(old, GPUFont.GetFont());
     }
 
     [Fact]
