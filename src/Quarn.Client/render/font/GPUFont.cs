@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quarn.Engine.Animation;
 using Quarn.Engine.Core;
 using Quarn.Engine.Rendering;
@@ -14,11 +15,22 @@ namespace QuarnClient;
 /// </summary>
 public sealed class GPUFont : FrameBehaviour
 {
-    /// <summary>Free number objects (main thread only).</summary>
-    public static Queue<GPUFont> fonts = new();
+    /// <summary>The pool and the count of one run: a new world starts with none of the last run's objects.</summary>
+    private sealed class RunState
+    {
+        public readonly Queue<GPUFont> Free = new();
+        public int Alive;
+    }
 
-    /// <summary>Number components alive.</summary>
-    public static int Count;
+    private static readonly ConditionalWeakTable<World, RunState> States = new();
+
+    private static RunState StateOf(World world) => States.GetValue(world, static _ => new RunState());
+
+    /// <summary>Free number objects of the current run (main thread only).</summary>
+    public static Queue<GPUFont> fonts => StateOf(World.Current).Free;
+
+    /// <summary>Number components alive in the current run.</summary>
+    public static int Count => StateOf(World.Current).Alive;
 
     /// <summary>The clip player on the parent object.</summary>
     public MotionPlayer? animator;
@@ -39,7 +51,7 @@ public sealed class GPUFont : FrameBehaviour
         while (fonts.Count > 0)
         {
             var f = fonts.Dequeue();
-            // A pooled object may have gone with its world (a new run) or been destroyed by its owner.
+            // A pooled object may have been destroyed by its owner since it came back.
             if (!f.IsDestroyed && f.animator is { IsDestroyed: false }) return f;
         }
         var parent = new GameObject("Fonts");
@@ -61,6 +73,12 @@ public sealed class GPUFont : FrameBehaviour
         this.mgr = mgr;
         this.showSign = showSign;
         enabled = true;
+        // A pooled object keeps what its last clip left (an offset, a scale, a faded alpha), and the next
+        // clip may animate less of it: every number starts from the object at rest.
+        transform.localPosition = Vector3.Zero;
+        transform.localRotation = Quaternion.Identity;
+        transform.localScale = Vector3.One;
+        alpha = 1f;
         // Hidden until the clip's first keys say otherwise, which they do as soon as the player wakes.
         hide = true;
         var parent = transform.parent!;
@@ -68,9 +86,9 @@ public sealed class GPUFont : FrameBehaviour
         parent.gameObject.SetActive(true);
     }
 
-    protected override void Awake() => Count++;
+    protected override void Awake() => StateOf(World.Current).Alive++;
 
-    protected override void OnDestroy() => Count--;
+    protected override void OnDestroy() => StateOf(World.Current).Alive--;
 
     protected override void OnEnable()
     {

@@ -78,6 +78,25 @@ public static class FontFixtures
         return new MotionController { name = "rise", states = [new MotionState { name = "rise", clip = clip }] };
     }
 
+    /// <summary>Drifts 3 units along x, grows to twice its size and fades out over its length, hides at the end.</summary>
+    public static MotionController Drift(float length)
+    {
+        var clip = new MotionClip
+        {
+            name = "drift",
+            length = length,
+            curves =
+            [
+                Curve("GPUFont", "hide", (0, 0), (length, 1)),
+                Curve("GPUFont", "alpha", (0, 1), (length, 0)),
+                Curve("Transform", "localPosition.x", (0, 0), (length, 3)),
+                Curve("Transform", "localScale.x", (0, 1), (length, 2)),
+                Curve("Transform", "localScale.y", (0, 1), (length, 2)),
+            ],
+        };
+        return new MotionController { name = "drift", states = [new MotionState { name = "drift", clip = clip }] };
+    }
+
     /// <summary>Shows the number at full alpha where it is put, for a long time.</summary>
     public static MotionController Stay() => new()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quarn.Engine.Core;
+using Quarn.Engine.Hosting;
 using Quarn.Engine.Logging;
 using Quarn.Engine.Lua;
 using Quarn.Engine.Rendering;
@@ -137,6 +138,49 @@ public sealed class GpuFontTests : RenderTest
         Assert.Equal(0, mgr.GetQueueCount());
         Assert.Equal((textsMade, objectsMade), (VrokFontManager.VrokFont.Count, GPUFont.Count));
         Assert.All(second, f => Assert.Equal(99, f.value));
+    }
+
+    [Fact]
+    public void APooledNumberObjectStartsAtRestUnderAClipThatAnimatesLessThanTheOneBefore()
+    {
+        MakeCamera("main", main: true);
+        var spawner = Spawner(Drift(0.3f), Stay());
+        Host.Step();
+        var mgr = spawner.mgr!;
+        var drifted = spawner.CreateFont(1, 0, 0, Set, Header, 5, 0, false)!;
+        Assert.True(Host.StepUntil(() => mgr.activedFonts.Count == 0, 100), "the drifting number hides");
+        Assert.Equal(new Vector3(3, 0, 0), drifted.transform.localPosition);
+
+        var again = spawner.CreateFont(4, 1, 0, Set, Header, 6, 1, false)!;
+        Assert.Same(drifted, again);
+        Host.Step();
+        var text = Assert.Single(mgr.activedFonts);
+        // Shown where it was put, opaque and at its own size, not where the last clip left the object.
+        Assert.Equal((new Vector3(4, 1, 0), 1f, Vector3.One), (text.position, text.alpha, text.scale));
+    }
+
+    [Fact]
+    public void ANewRunStartsWithNoneOfTheLastRunsNumberObjects()
+    {
+        MakeCamera("main", main: true);
+        var spawner = Spawner(RiseAndFade(0.1f));
+        Host.Step();
+        var old = spawner.CreateFont(0, 0, 0, Set, Header, 5, 0, false)!;
+        Assert.True(Host.StepUntil(() => spawner.mgr!.activedFonts.Count == 0, 100), "the number hides");
+        Assert.Equal([old], GPUFont.fonts);
+        int alive = GPUFont.Count;
+
+        using (var next = new HeadlessHost())
+        {
+            Assert.Empty(GPUFont.fonts);
+            Assert.Equal(0, GPUFont.Count);
+            Assert.NotSame(old, GPUFont.GetFont());
+        }
+        // The other run's end counted down its own objects, not these.
+        Host.Step();
+        Assert.Equal([old], GPUFont.fonts);
+        Assert.Equal(alive, GPUFont.Count);
+        Assert.Same(old, GPUFont.GetFont());
     }
 
     [Fact]
