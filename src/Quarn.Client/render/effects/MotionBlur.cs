@@ -61,6 +61,9 @@ public sealed class MotionBlur : FrameBehaviour, IImageEffect
         else if (rt is not null && (rt.IsDestroyed || rt.width != source.width || rt.height != source.height))
             VrokCommonResource.SafeRelease(ref rt);
 
+        // A material destroyed from outside counts as none: drawing with it would draw nothing.
+        if (!mat.Alive()) mat = null;
+        if (Application.isPlaying) MakeMaterial();
         if (mat is null)
         {
             if (!_toldNoMaterial)

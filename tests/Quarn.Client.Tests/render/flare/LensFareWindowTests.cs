@@ -99,4 +99,39 @@ public sealed class LensFareWindowTests : RenderWindowTest, IClassFixture<Displa
         long dim = Brightness(occluded);
         Assert.True(dim * 20 < lit, $"the flare's light: {lit} in the clear, {dim} behind the box");
     }
+
+    // The sky shows the sun the flare publishes: brighter toward it, the plain gradient beyond its
+    // radius. A description without an atlas still publishes the sun (and draws no flare over it).
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSkyGlowsRoundThePublishedSun(bool withFlare)
+    {
+        OpenWindow(96, 96, "quarn sun");
+        var camera = new GameObject("_MainCamera") { tag = "MainCamera" }.AddComponent<Camera>();
+        camera.clearFlags = ClearMode.Skybox;
+        camera.targetTexture = new TargetTexture(Size, Size, 24) { name = "sun picture" };
+        var picture = camera.gameObject.AddComponent<CameraPicture>();
+        var sky = new Material(Shader.Find("Quarn/Sky")!);
+        foreach (var name in new[] { "_SkyTop", "_SkyHorizon", "_SkyBottom" }) sky.SetColor(name, new Color(0.2f, 0.3f, 0.5f));
+        SceneEnvironment.Current.skybox = sky;
+
+        var toSun = Vector3.Normalize(new Vector3(0.2f, 0.1f, 1));
+        if (withFlare)
+        {
+            var sun = new GameObject("sun");
+            sun.SetActive(false);
+            sun.transform.forward = -toSun;
+            sun.AddComponent<LensFare>().data = new LensFareData { sun_radius = 0.05f };
+            sun.SetActive(true);
+        }
+        StepFrames(3);
+
+        var at = camera.WorldToScreenPoint(camera.transform.position + toSun * 10);
+        var atSun = picture.At((int)at.X, (int)at.Y);
+        var far = picture.At(2, Size - 3);
+        Assert.True(Near(far, (51, 77, 128), 2), $"the sky away from the sun: {far}");
+        if (withFlare) Assert.True(atSun.r > 200 && atSun.g > 200, $"the sky at the sun: {atSun}");
+        else Assert.True(Near(atSun, (51, 77, 128), 2), $"the sky without a sun: {atSun}");
+    }
 }

@@ -46,8 +46,8 @@ public sealed class ReflectionWindowTests : RenderWindowTest, IClassFixture<Disp
         }
     }
 
-    [DisplayFact]
-    public void TheCubeIsRedWhereTheMirroredCameraProjectsItAndOnTheFloorBelowIt()
+    /// <summary>A red cube above a floor at y = 0 that the mirror's camera leaves out, seen by a viewer drawing into a picture.</summary>
+    private (MeshDrawer cube, Camera viewer, ImageProbe probe, CameraPicture picture, Reflection mirror) MirrorScene(Func<Material> floorMaterial)
     {
         OpenWindow(128, 128, "quarn reflection");
         var cube = MakeDrawer("cube", "Quarn/Unlit", new Vector3(0, 1, 0));
@@ -57,7 +57,7 @@ public sealed class ReflectionWindowTests : RenderWindowTest, IClassFixture<Disp
         var floor = MakeDrawer("floor", "Quarn/Unlit", Vector3.Zero, MeshShapes.Plane());
         floor.gameObject.layer = FloorLayer;
         floor.transform.localScale = new Vector3(10, 1, 10);
-        floor.sharedMaterial = new Material(ShaderReader.Read(ReceiverShader, "test receiver")!);
+        floor.sharedMaterial = floorMaterial();
 
         var viewer = new GameObject("_MainCamera") { tag = "MainCamera" }.AddComponent<Camera>();
         viewer.transform.position = new Vector3(0, 2, -6);
@@ -72,6 +72,13 @@ public sealed class ReflectionWindowTests : RenderWindowTest, IClassFixture<Disp
         mirror.cullMark = 1 << 0;   // the cube's layer, not the floor's
         mirror.textureSise = REFLECTION_TEXTURE_SIZE.s0;
         probe.Mirror = mirror;
+        return (cube, viewer, probe, picture, mirror);
+    }
+
+    [DisplayFact]
+    public void TheCubeIsRedWhereTheMirroredCameraProjectsItAndOnTheFloorBelowIt()
+    {
+        var (cube, viewer, probe, picture, mirror) = MirrorScene(() => new Material(ShaderReader.Read(ReceiverShader, "test receiver")!));
 
         StepFrames(3);
         var image = probe.Image!;
@@ -89,5 +96,40 @@ public sealed class ReflectionWindowTests : RenderWindowTest, IClassFixture<Disp
         Assert.True(Near(onFloor, (255, 0, 0), 3), $"the reflection on the floor: {onFloor}");
         var aside = viewer.WorldToScreenPoint(new Vector3(3, 0, -2));
         Assert.Equal((0, 0, 0), picture.At((int)aside.X, (int)aside.Y));
+    }
+
+    // The scene's own lit shader as the receiver: a fully reflective floor shows the mirrored cube
+    // where the viewer looks below it, and the black of the reflection image elsewhere. A material
+    // without reflectivity keeps its own lit colour in the same spot.
+    [DisplayTheory]
+    [InlineData(1f, true)]
+    [InlineData(0f, false)]
+    public void TheLitFloorShowsTheMirroredCubeOnlyWhenReflective(float reflectivity, bool showsCube)
+    {
+        var (_, viewer, probe, picture, _) = MirrorScene(() =>
+        {
+            var lit = new Material(Shader.Find("Quarn/Lit")!);
+            lit.SetColor("_Color", new Color(0, 0, 1));
+            lit.SetFloat("_Reflectivity", reflectivity);
+            return lit;
+        });
+
+        StepFrames(3);
+        Assert.NotNull(probe.Image);
+        var below = viewer.WorldToScreenPoint(new Vector3(0, -1, 0));
+        var onFloor = picture.At((int)below.X, (int)below.Y);
+        var aside = viewer.WorldToScreenPoint(new Vector3(3, 0, -2));
+        var floorAside = picture.At((int)aside.X, (int)aside.Y);
+        if (showsCube)
+        {
+            EffectPictures.Keep(picture.Picture!, "reflection-lit.png");
+            Assert.True(Near(onFloor, (255, 0, 0), 3), $"the reflection on the lit floor: {onFloor}");
+            Assert.Equal((0, 0, 0), floorAside);
+        }
+        else
+        {
+            Assert.True(onFloor.r < 32 && onFloor.b > onFloor.r, $"a floor without reflectivity shows red: {onFloor}");
+            Assert.Equal(onFloor, floorAside);
+        }
     }
 }

@@ -112,4 +112,45 @@ public sealed class DepthCameraHelperTests : RenderTest
         Assert.Equal(0, RendersOf(helper.mDepthCamera!));
         Assert.Single(Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Shader/Shadow-Depth") && e.Message.Contains("shader/extra.ab"));
     }
+
+    public static TheoryData<string, string?> BadInput => new()
+    {
+        { "its camera destroyed", "DepthCameraHelper on 'ShadowCamera': its camera is gone; no shadow depth is drawn" },
+        { "no camera on its object", "DepthCameraHelper on 'ShadowCamera': the object has no camera; no shadow depth is drawn" },
+        { "the followed object destroyed", null },
+        { "a destroyed light", null },
+    };
+
+    // A dead camera, light or followed object ends the drawing with a line saying why where the
+    // reason is not plain from the scene, and the frames go on.
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void DeadPartsStopTheDrawingWithoutFailingTheFrame(string scene, string? logged)
+    {
+        ExtraShaders.Load(Packaged.Path, Host.Step);
+        var go = new GameObject("ShadowCamera");
+        Camera? cam = scene == "no camera on its object" ? null : go.AddComponent<Camera>();
+        if (cam is not null) cam.enabled = false;
+        var helper = go.AddComponent<DepthCameraHelper>();
+        var role = MakeDrawer("role", "Quarn/Lit", Vector3.Zero);
+        var light = new GameObject("sun").AddComponent<SceneLight>();
+        helper.SetFollowObj(role.gameObject);
+        Host.StepFrames(2);
+        switch (scene)
+        {
+            case "its camera destroyed": EngineObject.DestroyImmediate(cam!); break;
+            case "the followed object destroyed": EngineObject.DestroyImmediate(role.gameObject); break;
+            case "a destroyed light":
+                EngineObject.DestroyImmediate(light.gameObject);
+                helper.SetLight(light);
+                break;
+        }
+        Host.StepFrames(2);
+
+        if (logged is not null) Assert.Contains(logged, Logs.Messages);
+        if (scene == "a destroyed light")
+            Assert.Equal(1, RendersOf(cam!));
+        else
+            Assert.True(cam is null || !cam.IsAlive || RendersOf(cam) == 0, $"{scene}: still drawn");
+    }
 }

@@ -66,4 +66,47 @@ public sealed class DepthCameraHelperWindowTests : RenderWindowTest, IClassFixtu
             Assert.Equal(255, outside);
         }
     }
+
+    // The scene's lit shader receives the map: ground under a floating box loses the light that comes
+    // straight down, ground beside it keeps it. While no object is followed nothing is published and
+    // the two look the same.
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheLitGroundIsDarkUnderTheBoxOnlyWhileTheMapIsPublished(bool follow)
+    {
+        OpenWindow(96, 96, "quarn shadow receiver");
+        ExtraShaders.Load(Packaged.Path, Host.Step);
+        var ground = MakeDrawer("ground", "Quarn/Lit", Vector3.Zero, MeshShapes.Plane());
+        var box = MakeDrawer("box", "Quarn/Lit", new Vector3(0, 3, 0));
+
+        var go = new GameObject("ShadowCamera");
+        var cam = go.AddComponent<Camera>();
+        cam.enabled = false;
+        cam.orthographic = true;
+        cam.orthographicSize = 6;
+        cam.nearClipPlane = 1;
+        cam.farClipPlane = 20;
+        var helper = go.AddComponent<DepthCameraHelper>();
+        var light = new GameObject("sun").AddComponent<SceneLight>();
+        light.transform.localEulerAngles = new Vector3(90, 0, 0);
+        helper.SetLight(light);
+        if (follow) helper.SetFollowObj(ground.gameObject);
+
+        var viewer = PictureCamera("viewer", 1, new Vector3(0, 1.5f, -8), 96);
+        viewer.transform.LookAt(Vector3.Zero);
+        var picture = viewer.GetComponent<CameraPicture>()!;
+        StepFrames(3);
+
+        var under = viewer.WorldToScreenPoint(new Vector3(0, 0, 0));
+        var beside = viewer.WorldToScreenPoint(new Vector3(3, 0, 0));
+        var (dark, lit) = (picture.At((int)under.X, (int)under.Y), picture.At((int)beside.X, (int)beside.Y));
+        if (follow)
+        {
+            PictureArtifact.Write(picture.Picture!, "shadow-receiver.png");
+            Assert.True(dark.r + 30 < lit.r, $"ground under the box {dark}, beside it {lit}");
+        }
+        else
+            Assert.True(Near(dark, lit, 2), $"without a followed object: under the box {dark}, beside it {lit}");
+    }
 }

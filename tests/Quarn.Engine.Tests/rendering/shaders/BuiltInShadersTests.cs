@@ -20,6 +20,7 @@ public sealed partial class BuiltInShadersTests : ShaderTest
         "_ROLE_SHAr", "_ROLE_SHAg", "_ROLE_SHAb", "_ROLE_SHBr", "_ROLE_SHBg", "_ROLE_SHBb", "_ROLE_SHC",
         "_WeatherType", "_WeatherParams", "_WeatherParams2", "_SnowColor", "_WeatherTex",
         "_VrokReflectionTex", "_VrokReflectionMatrix", "_SimpleReflection",
+        "ShadowDepthTexture", "ShadowProjectionMatrix", "ShadowCorrectMatrix", "_SunDirect",
     ];
 
     [Theory]

@@ -4,8 +4,9 @@
 // the baked light only, and the directional light adds to it where the mask's red channel lets it
 // through. With GLOBAL_WEATHER the camera's weather changes the surface first (rain: wet, ripple
 // bumps and a gloss highlight; snow: snow on what faces up). A material with a _Reflectivity above 0
-// takes that much of the planar reflection where one is published. Then the scene's fog and, with
-// VROK_HEIGHT_FOG, an exponential height fog in the same fog colour.
+// takes that much of the planar reflection where one is published. Where the roles' shadow depth map
+// is published, what lies behind a nearer surface in it loses the directional light. Then the scene's
+// fog and, with VROK_HEIGHT_FOG, an exponential height fog in the same fog colour.
 in vec3 vWorldPos;
 in vec3 vNormal;
 in vec2 vUV;
@@ -47,6 +48,12 @@ uniform float _Reflectivity;
 uniform sampler2D _VrokReflectionTex;
 uniform mat4 _VrokReflectionMatrix;
 uniform int _SimpleReflection;
+// The roles' shadow depth map: the nearest depth (0 near .. 1 far, cleared to 1) seen from the light's
+// camera, the matrix into that camera's clip space and the one from clip space to 0..1. All zeros
+// (never published) means there are no role shadows.
+uniform sampler2D ShadowDepthTexture;
+uniform mat4 ShadowProjectionMatrix;
+uniform mat4 ShadowCorrectMatrix;
 
 out vec4 fragColor;
 
@@ -94,6 +101,17 @@ float HeightFogAmount(vec3 worldPos)
 }
 #endif
 
+// 0 where something nearer to the light's camera hides the point, else 1. The map holds 8 bits, so a
+// surface compared with its own stored depth is off by up to half a step: the margin keeps it lit.
+float RoleShadow(vec3 worldPos)
+{
+    vec4 clip = ShadowProjectionMatrix * vec4(worldPos, 1.0);
+    if (clip.w <= 1e-6) return 1.0;
+    vec3 s = (ShadowCorrectMatrix * clip).xyz / clip.w;
+    if (any(lessThan(s, vec3(0.0))) || any(greaterThan(s, vec3(1.0)))) return 1.0;
+    return s.z > texture(ShadowDepthTexture, s.xy).r + 1.5 / 255.0 ? 0.0 : 1.0;
+}
+
 #ifdef GLOBAL_WEATHER
 float Tiles(float t) { return t > 0.0 ? t : 1.0; }
 #endif
@@ -120,15 +138,16 @@ void main()
         albedo.rgb = mix(albedo.rgb, _SnowColor.rgb, snow);
     }
 #endif
+    vec3 direct = _LightColor.rgb * max(dot(n, _LightDir.xyz), 0.0) * RoleShadow(vWorldPos);
     vec3 lighting;
     if (_LightmapOn > 0.5)
     {
         lighting = texture(_LightmapTex, vLightmapUV).rgb;
         if (_ShadowMaskOn > 0.5)
-            lighting += _LightColor.rgb * max(dot(n, _LightDir.xyz), 0.0) * texture(_ShadowMaskTex, vLightmapUV).r;
+            lighting += direct * texture(_ShadowMaskTex, vLightmapUV).r;
     }
     else
-        lighting = Ambient(n) + _LightColor.rgb * max(dot(n, _LightDir.xyz), 0.0);
+        lighting = Ambient(n) + direct;
     vec3 color = albedo.rgb * lighting;
 #ifdef GLOBAL_WEATHER
     if (_WeatherType == 0 && wet > 0.0)
