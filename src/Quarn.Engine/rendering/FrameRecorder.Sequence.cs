@@ -52,6 +52,7 @@ internal sealed partial class FrameRecorder
             return;
         }
 
+        List.CameraRenders++;
         var outer = Top;
         var pass = _spare.Count > 0 ? _spare[^1] : new CameraPass();
         if (_spare.Count > 0) _spare.RemoveAt(_spare.Count - 1);
