@@ -21,6 +21,7 @@ public static class Program
         ["map"] = MapBench.Run,
         ["gpufont"] = GpuFontBench.Run,
         ["grass"] = GrassBench.Run,
+        ["effects"] = EffectsBench.Run,
     };
 
     public static int Main(string[] args)

@@ -46,7 +46,10 @@ public partial class Camera
         allowMSAA = other.allowMSAA;
         useOcclusionCulling = other.useOcclusionCulling;
         renderingPath = other.renderingPath;
-        _layerCullDistances = (float[])other._layerCullDistances.Clone();
+        // Each camera owns its array (the property hands out copies), so it can be overwritten in place:
+        // helper cameras copy their viewer every frame and should not allocate for it.
+        if (_layerCullDistances.Length == other._layerCullDistances.Length) other._layerCullDistances.CopyTo(_layerCullDistances, 0);
+        else _layerCullDistances = (float[])other._layerCullDistances.Clone();
         layerCullSpherical = other.layerCullSpherical;
         _customProjection = other._customProjection;
         _customView = other._customView;

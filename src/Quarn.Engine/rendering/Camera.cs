@@ -111,7 +111,21 @@ public partial class Camera : FrameBehaviour
     }
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
-    public static Camera? main => allCameras.FirstOrDefault(c => c.gameObject.tag == "MainCamera");
+    public static Camera? main
+    {
+        get
+        {
+            // The first tagged camera in drawing order, found without sorting: effects ask every frame.
+            Camera? found = null;
+            foreach (var c in World.Current.RenderState.Cameras)
+            {
+                if (c.IsDestroyed || !c.isActiveAndEnabled || c.gameObject.tag != "MainCamera") continue;
+                // Of equal depths the earlier enabled one stays, as the stable drawing order has it.
+                if (found is null || c.depth.CompareTo(found.depth) < 0) found = c;
+            }
+            return found;
+        }
+    }
 
     // The camera's own world's list: a camera of an ended run must not join or leave the new run's.
     private List<Camera> OwnList => gameObject.World.RenderState.Cameras;

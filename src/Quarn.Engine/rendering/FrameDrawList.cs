@@ -30,6 +30,13 @@ public sealed class FrameDrawList
     /// <summary>Steps before this index were handed to the backend already (a read-back submits early).</summary>
     public int SubmittedSteps;
 
+    /// <summary>
+    /// Camera sequences recorded into this frame, the automatic ones and those rendered on request
+    /// (a camera refused as nested too deep or already rendering is not counted): what effects cost in
+    /// extra renders shows here.
+    /// </summary>
+    public int CameraRenders { get; internal set; }
+
     /// <summary>The frame's steps in the order they run.</summary>
     public ReadOnlySpan<RenderStep> Steps => _steps.AsSpan(0, StepCount);
 
@@ -86,6 +93,7 @@ public sealed class FrameDrawList
         Array.Clear(_steps, 0, StepCount);
         Array.Clear(_values, 0, ValueCount);
         StepCount = ValueCount = InstanceMatrixCount = SubmittedSteps = 0;
+        CameraRenders = 0;
         UIBatches.Clear();
     }
 

@@ -52,6 +52,7 @@ internal sealed partial class FrameRecorder
             return;
         }
 
+        List.CameraRenders++;
         var outer = Top;
         var pass = _spare.Count > 0 ? _spare[^1] : new CameraPass();
         if (_spare.Count > 0) _spare.RemoveAt(_spare.Count - 1);
@@ -401,7 +402,9 @@ internal sealed partial class FrameRecorder
         int bits = pass.CurrentTarget?.depth ?? 24;
         if (bits == 0)
         {
-            WarnOnce($"Camera '{cam.name}' asks for a depth texture but its target '{pass.CurrentTarget!.name}' has no depth; the depth texture stays at the far plane.");
+            // Said once per camera; the text is only made then, since the camera asks again every frame.
+            if (_warnedNoDepth.Add(cam))
+                WarnOnce($"Camera '{cam.name}' asks for a depth texture but its target '{pass.CurrentTarget!.name}' has no depth; the depth texture stays at the far plane.");
             bits = 24;
         }
         var depth = cam.DepthTarget;

@@ -38,6 +38,7 @@ internal sealed partial class FrameRecorder
     private readonly List<Camera> _cameras = [];
     private readonly ValueBlock _drawValues = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly HashSet<Camera> _warnedNoDepth = new(ReferenceEqualityComparer.Instance);
     // Made once: the UI writer is handed it for every graphic of every frame.
     private readonly Action<string> _warnOnce;
     private int _uiFrame = -1;

@@ -275,4 +275,36 @@ public sealed class FrameRecorderSequenceTests : RecorderTest
 
         Assert.Equal([true, false], DrawsOf("Box").Select(s => s.InvertCulling));
     }
+    public static TheoryData<string, int> RenderCounts => new()
+    {
+        { "main alone", 1 },
+        { "helper on request twice", 3 },
+        { "helper asking for itself inside its own draw", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RenderCounts))]
+    public void The_frame_counts_the_camera_sequences_it_recorded(string when, int expected)
+    {
+        MakeCamera("Main", new Vector3(0, 0, -10));
+        var refl = MakeCamera("Refl", new Vector3(0, 0, -5));
+        refl.targetTexture = new TargetTexture(64, 64, 24) { name = "reflTex" };
+        refl.enabled = false;
+        var probe = refl.gameObject.AddComponent<CameraProbe>();
+        MakeDrawer("Box", Vector3.Zero, Mat("Lit"));
+        var driver = Make.With<CameraProbe>("Driver");
+        switch (when)
+        {
+            case "helper on request twice": driver.OnUpdate = () => { refl.Render(); refl.Render(); }; break;
+            case "helper asking for itself inside its own draw":
+                driver.OnUpdate = refl.Render;
+                probe.OnBeforeDraw = _ => refl.Render();
+                break;
+        }
+
+        Host.StepFrames(2);
+
+        // Each frame starts its own count.
+        Assert.Equal(expected, Frame.CameraRenders);
+    }
 }

@@ -209,10 +209,13 @@ public sealed class LensFare : FrameBehaviour
     {
         var elements = data!.elements ?? [];
         int n = elements.Length;
+        var arrays = (vs, uvs, uvs2, cols, tras);
         InitArray(n);
+        // The arrays are the mesh's own, so they still hold what it was given last: when every value
+        // comes out the same (a still sun and camera), the mesh is left as it is and nothing is uploaded again.
+        bool changed = mesh is null || arrays != (vs, uvs, uvs2, cols, tras)
+            || mesh.vertices != vs || mesh.uv != uvs || mesh.uv2 != uvs2 || mesh.colors != cols || mesh.triangles != tras;
         mesh ??= new Mesh { name = "LensFare quads", storageFlags = StorageFlags.DontSave };
-        // Cleared first, so no triangle ever points past the vertices while they are replaced.
-        mesh.triangles = [];
 
         float x = baseProjPos.X, y = baseProjPos.Y;
         var dir = new Vector2(x, y);
@@ -228,36 +231,47 @@ public sealed class LensFare : FrameBehaviour
             var c = new Vector2(x, y) * (1 - e.distance);
             float s = e.scale;
             int v = 4 * k;
-            vs[v] = new Vector3(c.X + a * s * (-dx - dy), c.Y + s * (dx - dy), 0.1f);
-            vs[v + 1] = new Vector3(c.X + a * s * (dx - dy), c.Y + s * (dx + dy), 0.1f);
-            vs[v + 2] = new Vector3(c.X + a * s * (dy - dx), c.Y + s * (-dx - dy), 0.1f);
-            vs[v + 3] = new Vector3(c.X + a * s * (dx + dy), c.Y + s * (dy - dx), 0.1f);
+            changed |= Put(vs, v, new Vector3(c.X + a * s * (-dx - dy), c.Y + s * (dx - dy), 0.1f));
+            changed |= Put(vs, v + 1, new Vector3(c.X + a * s * (dx - dy), c.Y + s * (dx + dy), 0.1f));
+            changed |= Put(vs, v + 2, new Vector3(c.X + a * s * (dy - dx), c.Y + s * (-dx - dy), 0.1f));
+            changed |= Put(vs, v + 3, new Vector3(c.X + a * s * (dx + dy), c.Y + s * (dy - dx), 0.1f));
             // An index outside the atlas table draws the whole atlas rather than failing the frame.
             var r = e.Index >= 0 && e.Index < rects.Length ? rects[e.Index] : new Vector4(0, 0, 1, 1);
-            uvs[v] = new Vector2(r.X, r.Y);
-            uvs[v + 1] = new Vector2(r.Z, r.Y);
-            uvs[v + 2] = new Vector2(r.X, r.W);
-            uvs[v + 3] = new Vector2(r.Z, r.W);
+            changed |= Put(uvs, v, new Vector2(r.X, r.Y));
+            changed |= Put(uvs, v + 1, new Vector2(r.Z, r.Y));
+            changed |= Put(uvs, v + 2, new Vector2(r.X, r.W));
+            changed |= Put(uvs, v + 3, new Vector2(r.Z, r.W));
             var second = new Vector2(e.DesAlpha, alpha);
             for (int i = 0; i < 4; i++)
             {
-                uvs2[v + i] = second;
-                cols[v + i] = e.color;
+                changed |= Put(uvs2, v + i, second);
+                changed |= Put(cols, v + i, e.color);
             }
             int t = 6 * k;
-            tras[t] = v;
-            tras[t + 1] = v + 2;
-            tras[t + 2] = v + 1;
-            tras[t + 3] = v + 1;
-            tras[t + 4] = v + 2;
-            tras[t + 5] = v + 3;
+            changed |= Put(tras, t, v);
+            changed |= Put(tras, t + 1, v + 2);
+            changed |= Put(tras, t + 2, v + 1);
+            changed |= Put(tras, t + 3, v + 1);
+            changed |= Put(tras, t + 4, v + 2);
+            changed |= Put(tras, t + 5, v + 3);
         }
+        if (!changed) return;
+        // Cleared first, so no triangle ever points past the vertices while they are replaced.
+        mesh.triangles = [];
         mesh.vertices = vs;
         mesh.uv = uvs;
         mesh.uv2 = uvs2;
         mesh.colors = cols;
         mesh.triangles = tras;
         SetBounds(mesh);
+    }
+
+    /// <summary>Stores <paramref name="value"/> at <paramref name="i"/>; whether it differs from what was there.</summary>
+    private static bool Put<T>(T[] into, int i, T value) where T : IEquatable<T>
+    {
+        if (into[i].Equals(value)) return false;
+        into[i] = value;
+        return true;
     }
 
     private void RenderOcclusion(Camera camera, Vector3 sunPoint)

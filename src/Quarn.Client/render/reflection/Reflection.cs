@@ -148,9 +148,20 @@ public sealed class Reflection : FrameBehaviour
         // of the mirrored camera come out with a negative w, so the receiving shader negates x and y
         // after the divide.
         Shader.SetGlobalMatrix(ReflectionMatrixId, mirror.transform.worldToLocalMatrix * mirror.projectionMatrix);
-        Shader.SetGlobalTexture(ReflectionTexId, rt);
 
-        mirror.Render();
+        // While the mirror draws, the surfaces it sees must not sample the picture it is drawing into
+        // (last frame's target is still the global): reflections inside the reflection are left out.
+        Shader.SetGlobalInt(SimpleReflectionId, 1);
+        Shader.SetGlobalTexture(ReflectionTexId, Shader.GetDefaultTexture(DefaultTexture.Black));
+        try
+        {
+            mirror.Render();
+        }
+        finally
+        {
+            Shader.SetGlobalInt(SimpleReflectionId, 0);
+            Shader.SetGlobalTexture(ReflectionTexId, rt);
+        }
     }
 
     /// <summary>

@@ -98,6 +98,35 @@ public sealed class LensFareTests : ClientStateTest
         }
     }
 
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("sun moved", true)]
+    [InlineData("element recoloured", true)]
+    [InlineData("element added", true)]
+    public void TheQuadsAreGivenToTheMeshAgainOnlyWhenTheyChange(string change, bool rebuilt)
+    {
+        _flare.data!.elements = [new LensFareElement { Index = 0, distance = 0.5f, scale = 0.3f, color = Color.white, DesAlpha = 1 }];
+        _flare.gameObject.SetActive(true);
+        SunAt(0.2f, 0.3f);
+        _host.StepFrames(2);
+        var mesh = _flare.mesh!;
+        int version = mesh.Version;
+
+        switch (change)
+        {
+            case "sun moved": SunAt(0.25f, 0.3f); break;
+            case "element recoloured": _flare.data.elements[0].color = Color.red; break;
+            case "element added": _flare.data.elements = [.. _flare.data.elements, new LensFareElement { distance = 1.5f, scale = 0.2f }]; break;
+        }
+        _host.StepFrames(2);
+
+        Assert.Same(mesh, _flare.mesh);
+        Assert.Equal(rebuilt, mesh.Version != version);
+        // Whichever way, the mesh holds this frame's quads.
+        Assert.Equal(4 * _flare.data.elements.Length, mesh.vertexCount);
+        Assert.Equal(change == "element recoloured" ? Color.red : Color.white, mesh.colors[0]);
+    }
+
     [Fact]
     public void OneElementIsASquareTurnedTowardsTheSunAndSqueezedByTheAspect()
     {
