@@ -28,8 +28,6 @@ public static partial class EffectsBench
     private const int Rounds = 5, FramesPerRound = 30, SwitchFrames = 6;
     private const int AllocationWarmFrames = 60, AllocationFrames = 240;
 
-    [LibraryImport("libGL.so.1")] private static partial void glFinish();
-
     /// <summary>One configuration: a name and what it switches on (everything else is off).</summary>
     private sealed record Config(string Name, Effect[] On);
 
@@ -38,16 +36,12 @@ public static partial class EffectsBench
 
     public static void Run()
     {
-        if (X11Display.WhyNoWindow(Environment.GetEnvironmentVariable("DISPLAY")) is not null)
-        {
-            Console.WriteLine("skipped: no display");
-            return;
-        }
+        if (BenchSupport.NoDisplay()) return;
         var work = Path.Combine(Path.GetTempPath(), "quarn-effects-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
             var content = Path.Combine(work, "content");
-            ContentBuilder.Build(Path.Combine(RepoRoot(), "content"), content);
+            ContentBuilder.Build(Path.Combine(BenchSupport.RepoRoot(), "content"), content);
             Application.streamingAssetsPath = content;
             Application.persistentDataPath = Path.Combine(work, "persistent");
             Directory.CreateDirectory(Application.persistentDataPath);
@@ -134,7 +128,7 @@ public static partial class EffectsBench
             for (int r = 0; r < Rounds; r++) ratios[r] = row[r] / none[r];
             double own = Math.Max(0, perFrame[i] - perFrame[0]);
             string allocation = i == 0 ? "" : $"{own,8:F0} B (goal 0 B) {(own < 1 ? "PASS" : "FAIL")}";
-            Console.WriteLine($"{configs[i].Name,-22} {Median(row),9:F2} {Median(ratios),6:F2}x {renders[i],8:F2} {renders[i] - renders[0],6:F2} " +
+            Console.WriteLine($"{configs[i].Name,-22} {BenchSupport.Median(row),9:F2} {BenchSupport.Median(ratios),6:F2}x {renders[i],8:F2} {renders[i] - renders[0],6:F2} " +
                 $"{perFrame[i],9:F0} {allocation}");
         }
         Console.WriteLine($"rounds (ms/frame): " + string.Join("; ", Enumerable.Range(0, n).Select(i =>
@@ -146,14 +140,7 @@ public static partial class EffectsBench
     private static void Frame(EngineHost host)
     {
         host.Step();
-        glFinish();
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        int n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+        BenchSupport.GpuFinish();
     }
 
     /// <summary>Loads the assets through the asset manager, stepping the host until every one has arrived.</summary>
@@ -176,10 +163,4 @@ public static partial class EffectsBench
         }
     }
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quarn.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
 }

@@ -26,15 +26,9 @@ public static partial class GpuFontBench
     private const int Rounds = 7, FramesPerRound = 60, AllocationFrames = 300;
     private const double RatioGoal = 2.0;
 
-    [LibraryImport("libGL.so.1")] private static partial void glFinish();
-
     public static void Run()
     {
-        if (X11Display.WhyNoWindow(Environment.GetEnvironmentVariable("DISPLAY")) is not null)
-        {
-            Console.WriteLine("skipped: no display");
-            return;
-        }
+        if (BenchSupport.NoDisplay()) return;
         using var host = new EngineHost(new RaylibBackend(), new HostOptions
         {
             Width = Width, Height = Height, Title = "quarn gpufont bench", Resizable = false, Audio = false, FixedFrameTime = 1 / 60.0,
@@ -84,7 +78,7 @@ public static partial class GpuFontBench
             for (int f = 0; f < frames; f++)
             {
                 host.Step();
-                glFinish();
+                BenchSupport.GpuFinish();
             }
             return sw.Elapsed.TotalMilliseconds / frames;
         }
@@ -127,13 +121,13 @@ public static partial class GpuFontBench
         // The frame's own draws only: one camera clear and the glyph draws are counted by the renderer.
         int instancedSubmissions = mgr.LastDrawCount;
 
-        double ratio = Median(ratios);
+        double ratio = BenchSupport.Median(ratios);
         Console.WriteLine($"case: {title}, {glyphs} glyphs, {Width}x{Height}; {Rounds} rounds of {FramesPerRound} frames a side");
         Console.WriteLine($"instanced submissions per frame: {instancedSubmissions} (expected {expectedDraws}) {(instancedSubmissions == expectedDraws ? "PASS" : "FAIL")}");
         Console.WriteLine($"draw calls per frame: instanced {instancedDraws}, naive {naiveDraws}");
         Console.WriteLine($"pictures: {differing} of {Width * Height} pixels differ by more than 2 levels {(differing == 0 ? "PASS" : "FAIL")}");
-        Console.WriteLine($"instanced: {Median(ours),8:F2} ms/frame (rounds {string.Join(" ", ours.Select(x => x.ToString("F2")))})");
-        Console.WriteLine($"naive:     {Median(peer),8:F2} ms/frame (rounds {string.Join(" ", peer.Select(x => x.ToString("F2")))})");
+        Console.WriteLine($"instanced: {BenchSupport.Median(ours),8:F2} ms/frame (rounds {string.Join(" ", ours.Select(x => x.ToString("F2")))})");
+        Console.WriteLine($"naive:     {BenchSupport.Median(peer),8:F2} ms/frame (rounds {string.Join(" ", peer.Select(x => x.ToString("F2")))})");
         Console.WriteLine($"managed bytes per frame: instanced {instancedBytes} B, naive {naiveBytes} B (target 0 once warm) {(instancedBytes == 0 ? "PASS" : "FAIL")}");
         Console.WriteLine($"instanced vs naive: {ratio:F2}x faster (goal at least {RatioGoal:F2}x) {(ratio >= RatioGoal ? "PASS" : "FAIL")}");
         EngineObject.Destroy(go);
@@ -191,13 +185,6 @@ public static partial class GpuFontBench
         }
         tex.Apply();
         return atlas;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        int n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
     /// <summary>

@@ -30,15 +30,9 @@ public static partial class GrassBench
     private const double FrameGoalMs = 33.3, QueryGoalMs = 1.0, QueryRatioGoal = 2.0;
     private const long AllocationLimit = 1024;
 
-    [LibraryImport("libGL.so.1")] private static partial void glFinish();
-
     public static void Run()
     {
-        if (X11Display.WhyNoWindow(Environment.GetEnvironmentVariable("DISPLAY")) is not null)
-        {
-            Console.WriteLine("skipped: no display");
-            return;
-        }
+        if (BenchSupport.NoDisplay()) return;
         using var host = new EngineHost(new RaylibBackend(), new HostOptions
         {
             Width = Width, Height = Height, Title = "quarn grass bench", Resizable = false, Audio = false, FixedFrameTime = 1 / 60.0,
@@ -51,7 +45,7 @@ public static partial class GrassBench
         {
             Walk(camera.transform, step++);
             host.Step();
-            glFinish();
+            BenchSupport.GpuFinish();
         }
 
         // A whole lap first: programs compiled, meshes uploaded, the query array grown to its largest.
@@ -122,14 +116,14 @@ public static partial class GrassBench
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
         long perFrame = total / AllocationFrames;
 
-        double frameMs = Median(frames), queryMs = Median(octree), ratio = Median(ratios);
+        double frameMs = BenchSupport.Median(frames), queryMs = BenchSupport.Median(octree), ratio = BenchSupport.Median(ratios);
         Console.WriteLine($"scene: {Instances} grass tufts over {2 * MapHalf}x{2 * MapHalf} units, far cut {grass.farClipPlane}, camera walking a loop, {Width}x{Height}; {Rounds} rounds");
         Console.WriteLine($"grass instances per frame: {instancesPerFrame:F0} of {Instances} (goal: some, far fewer than all) {(instancesPerFrame > 0 && instancesPerFrame < Instances / 4 ? "PASS" : "FAIL")}");
         Console.WriteLine($"draws per frame: {drawsPerFrame:F2} (goal: one per 1023 instances; {wrongDraws} of {PathSteps} frames off) {(wrongDraws == 0 ? "PASS" : "FAIL")}");
         Console.WriteLine($"host frame (query + draws + submission): {frameMs:F2} ms/frame (rounds {List(frames)}; goal at most {FrameGoalMs}) {(frameMs <= FrameGoalMs ? "PASS" : "FAIL")}");
         Console.WriteLine($"draw (host frame less the query): {frameMs - queryMs:F2} ms/frame");
         Console.WriteLine($"octree query: {queryMs * 1000:F1} us/frame (rounds {List(octree, 1000)} us; goal at most {QueryGoalMs} ms) {(queryMs <= QueryGoalMs ? "PASS" : "FAIL")}");
-        Console.WriteLine($"unpruned walk: {Median(brute) * 1000:F1} us/frame (rounds {List(brute, 1000)} us); same results in {agree} of {PathSteps} places {(agree == PathSteps ? "PASS" : "FAIL")}");
+        Console.WriteLine($"unpruned walk: {BenchSupport.Median(brute) * 1000:F1} us/frame (rounds {List(brute, 1000)} us); same results in {agree} of {PathSteps} places {(agree == PathSteps ? "PASS" : "FAIL")}");
         Console.WriteLine($"query ratio brute/octree: {ratio:F2}x (goal at least {QueryRatioGoal:F1}x) {(ratio >= QueryRatioGoal ? "PASS" : "FAIL")}");
         Console.WriteLine($"allocated per frame: {perFrame} B ({total} B over {AllocationFrames} frames; target 0, at most {AllocationLimit}) {(perFrame <= AllocationLimit ? "PASS" : "FAIL")}");
     }
@@ -152,7 +146,7 @@ public static partial class GrassBench
         env.ambientMode = AmbientSource.Flat;
         env.ambientLight = new EngineColor(0.4f, 0.4f, 0.4f);
 
-        var shaderPath = Path.Combine(RepoRoot(), "content", "bundles", "shader", "default", "grass.json");
+        var shaderPath = Path.Combine(BenchSupport.RepoRoot(), "content", "bundles", "shader", "default", "grass.json");
         var shader = ShaderReader.ReadFile(shaderPath) ?? throw new InvalidOperationException($"{shaderPath} does not read");
         var material = new Material(shader) { name = "grass" };
         material.SetColor("_Color", new EngineColor(0.35f, 0.8f, 0.25f));
@@ -210,17 +204,4 @@ public static partial class GrassBench
         return sw.Elapsed.TotalMilliseconds / times;
     }
 
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        int n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quarn.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
 }

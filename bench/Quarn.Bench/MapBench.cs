@@ -40,7 +40,6 @@ public static partial class MapBench
 
     private const int GL_CW = 0x0900, GL_CCW = 0x0901;
 
-    [LibraryImport("libGL.so.1")] private static partial void glFinish();
     [LibraryImport("libGL.so.1")] private static partial void glFrontFace(int mode);
 
     /// <summary>The element groups the generated map uses, with their parents' layers, as the game's scripts make them.</summary>
@@ -48,11 +47,7 @@ public static partial class MapBench
 
     public static void Run()
     {
-        if (X11Display.WhyNoWindow(Environment.GetEnvironmentVariable("DISPLAY")) is not null)
-        {
-            Console.WriteLine("skipped: no display");
-            return;
-        }
+        if (BenchSupport.NoDisplay()) return;
         var work = Path.Combine(Path.GetTempPath(), "quarn-map-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -147,9 +142,9 @@ public static partial class MapBench
                 }
                 ratios[r] = ours[r] / peer[r];
             }
-            double ratio = Median(ratios);
-            Console.WriteLine($"{config.Name,-38} draws {draws[i],5} (GL calls {renderer.DrawCalls,5}, bare {bare.DrawCount,5}): ours {Median(ours),7:F2} ms, " +
-                $"bare {Median(peer),7:F2} ms, ratio {ratio:F2}x (goal at most {RatioGoal:F1}x) {(ratio <= RatioGoal ? "PASS" : "FAIL")}");
+            double ratio = BenchSupport.Median(ratios);
+            Console.WriteLine($"{config.Name,-38} draws {draws[i],5} (GL calls {renderer.DrawCalls,5}, bare {bare.DrawCount,5}): ours {BenchSupport.Median(ours),7:F2} ms, " +
+                $"bare {BenchSupport.Median(peer),7:F2} ms, ratio {ratio:F2}x (goal at most {RatioGoal:F1}x) {(ratio <= RatioGoal ? "PASS" : "FAIL")}");
         }
         Console.WriteLine($"static batching: {draws[1]} -> {draws[0]} draws with cull distances, {draws[3]} -> {draws[2]} without (goal fewer) " +
             $"{(draws[0] < draws[1] && draws[2] < draws[3] ? "PASS" : "FAIL")}");
@@ -165,7 +160,7 @@ public static partial class MapBench
     /// </summary>
     private static string BuildContent(string work)
     {
-        var repo = RepoRoot();
+        var repo = BenchSupport.RepoRoot();
         var source = Path.Combine(work, "source");
         var mapSource = Path.Combine(repo, "content", "bundles", "map", "test");
         var bundleCopy = Path.Combine(source, "bundles", "map", "test");
@@ -290,7 +285,7 @@ public static partial class MapBench
     private static void Ours(EngineHost host)
     {
         host.Step();
-        glFinish();
+        BenchSupport.GpuFinish();
     }
 
     private static int CountDraws(EngineHost host, Camera camera)
@@ -306,20 +301,6 @@ public static partial class MapBench
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < FramesPerRound; i++) frame();
         return sw.Elapsed.TotalMilliseconds / FramesPerRound;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        int n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quarn.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
     }
 
     /// <summary>
@@ -401,7 +382,7 @@ public static partial class MapBench
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.PopMatrix();
             RL.EndDrawing();
-            glFinish();
+            BenchSupport.GpuFinish();
         }
 
         public void Dispose()

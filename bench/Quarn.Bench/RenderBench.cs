@@ -36,17 +36,12 @@ public static unsafe partial class RenderBench
 
     private const int GL_CW = 0x0900, GL_CCW = 0x0901, GL_LEQUAL = 0x0203;
 
-    [LibraryImport("libGL.so.1")] private static partial void glFinish();
     [LibraryImport("libGL.so.1")] private static partial void glFrontFace(int mode);
     [LibraryImport("libGL.so.1")] private static partial void glDepthFunc(int func);
 
     public static void Run()
     {
-        if (X11Display.WhyNoWindow(Environment.GetEnvironmentVariable("DISPLAY")) is not null)
-        {
-            Console.WriteLine("skipped: no display");
-            return;
-        }
+        if (BenchSupport.NoDisplay()) return;
         using var host = new EngineHost(new RaylibBackend(), new HostOptions
         {
             Width = Width, Height = Height, Title = "quarn render bench", Resizable = false, Audio = false, FixedFrameTime = 1 / 60.0,
@@ -89,12 +84,12 @@ public static unsafe partial class RenderBench
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
         long perFrame = total / AllocationFrames;
 
-        double ratio = Median(ratios);
+        double ratio = BenchSupport.Median(ratios);
         Console.WriteLine($"scene: {Objects} cubes and spheres, 3 lit materials, directional light, linear fog, {Width}x{Height}; {Rounds} rounds of {FramesPerRound} frames a side");
         Console.WriteLine($"draw calls per frame: ours {ourDraws}, bare {bare.DrawCount}");
         Console.WriteLine($"pictures: {differing} of {Width * Height} pixels differ by more than 2 levels");
-        Console.WriteLine($"ours (host frame):   {Median(ours),8:F2} ms/frame (rounds {string.Join(" ", ours.Select(x => x.ToString("F2")))})");
-        Console.WriteLine($"bare raylib + rlgl:  {Median(peer),8:F2} ms/frame (rounds {string.Join(" ", peer.Select(x => x.ToString("F2")))})");
+        Console.WriteLine($"ours (host frame):   {BenchSupport.Median(ours),8:F2} ms/frame (rounds {string.Join(" ", ours.Select(x => x.ToString("F2")))})");
+        Console.WriteLine($"bare raylib + rlgl:  {BenchSupport.Median(peer),8:F2} ms/frame (rounds {string.Join(" ", peer.Select(x => x.ToString("F2")))})");
         Console.WriteLine($"ratio ours / bare: {ratio:F2}x (target at most {RatioGoal:F1}x) {(ratio <= RatioGoal ? "PASS" : "FAIL")}");
         Console.WriteLine($"allocated per frame: {perFrame} B ({total} B over {AllocationFrames} frames; target 0, at most {AllocationLimit}) {(perFrame <= AllocationLimit ? "PASS" : "FAIL")}");
     }
@@ -102,7 +97,7 @@ public static unsafe partial class RenderBench
     private static void Ours(EngineHost host)
     {
         host.Step();
-        glFinish();
+        BenchSupport.GpuFinish();
     }
 
     private static double TimeRound(Action frame)
@@ -110,13 +105,6 @@ public static unsafe partial class RenderBench
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < FramesPerRound; i++) frame();
         return sw.Elapsed.TotalMilliseconds / FramesPerRound;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        int n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
     /// <summary>What both sides draw, as the bare side needs it: camera, light, environment and every object.</summary>
@@ -398,7 +386,7 @@ public static unsafe partial class RenderBench
             Image picture = default;
             if (capture) picture = RL.LoadImageFromScreen();
             RL.EndDrawing();
-            glFinish();
+            BenchSupport.GpuFinish();
             return picture;
         }
 

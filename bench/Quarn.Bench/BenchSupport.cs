@@ -1,0 +1,35 @@
+using System.Runtime.InteropServices;
+using Quarn.Engine.Raylib;
+
+namespace Quarn.Bench;
+
+/// <summary>What the window benchmarks share: the display check, the GPU finish, medians and the repository root.</summary>
+public static partial class BenchSupport
+{
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")] private static partial void GlFinish();
+
+    /// <summary>Waits until the GPU has done all it was given, so a frame's time includes its drawing.</summary>
+    public static void GpuFinish() => GlFinish();
+
+    /// <summary>True (after saying so) when there is no display to open the benchmark's window on.</summary>
+    public static bool NoDisplay()
+    {
+        if (X11Display.WhyNoWindow(Environment.GetEnvironmentVariable("DISPLAY")) is null) return false;
+        Console.WriteLine("skipped: no display");
+        return true;
+    }
+
+    public static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        int n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Quarn.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+}
