@@ -80,32 +80,52 @@ public sealed class LensFare : FrameBehaviour
     private Camera? _attachedTo;
     private bool _toldNoOcclusionShaders;
     private bool _toldNoSpriteShader;
+    private bool _toldNoCamera;
+    private bool _toldNoData;
+    private bool _toldNoElements;
 
     protected override void OnEnable()
     {
-        if (sunMat is null && data?.shaderSpr is { } spr && spr.IsAlive)
-            sunMat = new Material(spr) { name = "LensFare sprite", storageFlags = StorageFlags.DontSave };
+        MakeSpriteMaterial();
         if (!mCamera.Alive()) mCamera = Camera.main ?? FirstCamera();
         if (!mCamera.Alive())
         {
             Log.Warning("LensFare: no camera in the scene to draw the flare for");
             return;
         }
-        if (mesh is null)
-        {
-            mesh = new Mesh { name = "LensFare quads", storageFlags = StorageFlags.DontSave };
-            mesh.MarkDynamic();
-            SetBounds(mesh);
-        }
+        _toldNoCamera = false;
+        MakeMesh();
         cb?.Release();
         cb = new RenderCommandList(BufferName);
-        if (sunMat is not null) cb.DrawMesh(mesh, Matrix4x4.Identity, sunMat);
+        RecordQuads();
+        if (mOccludieCamera.Alive()) mOccludieCamera!.gameObject.SetActive(true);
+    }
+
+    private void MakeSpriteMaterial()
+    {
+        if (!sunMat.Alive() && data?.shaderSpr is { } spr && spr.IsAlive)
+            sunMat = new Material(spr) { name = "LensFare sprite", storageFlags = StorageFlags.DontSave };
+    }
+
+    private void MakeMesh()
+    {
+        if (mesh.Alive()) return;
+        mesh = new Mesh { name = "LensFare quads", storageFlags = StorageFlags.DontSave };
+        mesh.MarkDynamic();
+        SetBounds(mesh);
+    }
+
+    // The list's one draw: the quads' mesh with the sprite material, as they are now.
+    private void RecordQuads()
+    {
+        if (cb is null) return;
+        cb.Clear();
+        if (sunMat.Alive() && mesh.Alive()) cb.DrawMesh(mesh!, Matrix4x4.Identity, sunMat!);
         else if (!_toldNoSpriteShader)
         {
             _toldNoSpriteShader = true;
             Log.Warning("LensFare: the description has no sprite shader (shaderSpr); the flare quads are not drawn");
         }
-        if (mOccludieCamera.Alive()) mOccludieCamera!.gameObject.SetActive(true);
     }
 
     protected override void OnDisable()
@@ -160,7 +180,11 @@ public sealed class LensFare : FrameBehaviour
 
     protected override void LateUpdate()
     {
-        if (!mCamera.Alive() || data is null) return;
+        if (!mCamera.Alive() || data is null)
+        {
+            TellNothingToDraw();
+            return;
+        }
         var forward = transform.forward;
         Shader.SetGlobalVector(SunDirectId, new Vector4(-forward.X, -forward.Y, -forward.Z, 1 - data.sun_radius));
         if (!data.sunTexure.Alive()) return;
@@ -189,9 +213,17 @@ public sealed class LensFare : FrameBehaviour
         }
         if (rt is null || rt.IsDestroyed) rt = new TargetTexture(16, 16, 16) { name = "LensFare occlusion", storageFlags = StorageFlags.DontSave };
         if (rt1x1 is null || rt1x1.IsDestroyed) rt1x1 = new TargetTexture(1, 1, 16) { name = "LensFare occlusion average", storageFlags = StorageFlags.DontSave };
-        if (sunMat is not null)
+        // A material or mesh destroyed from outside would leave the list drawing nothing for good:
+        // both are made again and the list recorded with them.
+        if ((!sunMat.Alive() && data.shaderSpr.Alive()) || !mesh.Alive())
         {
-            sunMat.SetTexture(MainTexId, data.sunTexure);
+            MakeSpriteMaterial();
+            MakeMesh();
+            RecordQuads();
+        }
+        if (sunMat.Alive())
+        {
+            sunMat!.SetTexture(MainTexId, data.sunTexure);
             sunMat.SetTexture(AlphaTexId, rt1x1);
         }
         if (!mOccludieCamera.Alive()) MakeOcclusionCamera();
@@ -209,6 +241,11 @@ public sealed class LensFare : FrameBehaviour
     {
         var elements = data!.elements ?? [];
         int n = elements.Length;
+        if (n == 0 && !_toldNoElements)
+        {
+            _toldNoElements = true;
+            Log.Warning("LensFare: the description has no elements; the flare mesh is empty");
+        }
         var arrays = (vs, uvs, uvs2, cols, tras);
         InitArray(n);
         // The arrays are the mesh's own, so they still hold what it was given last: when every value
@@ -276,9 +313,9 @@ public sealed class LensFare : FrameBehaviour
 
     private void RenderOcclusion(Camera camera, Vector3 sunPoint)
     {
-        if (copyMat is null && data!.shaderAvg is { } avg && avg.IsAlive)
+        if (!copyMat.Alive() && data!.shaderAvg is { } avg && avg.IsAlive)
             copyMat = new Material(avg) { name = "LensFare average", storageFlags = StorageFlags.DontSave };
-        if (copyMat is null || (!debugCamera && !data!.shader.Alive()))
+        if (!copyMat.Alive() || (!debugCamera && !data!.shader.Alive()))
         {
             // Without the replacement the occlusion image would hold the scene's colours, and without
             // the average nothing reduces it: the flare keeps the last measured value instead.
@@ -319,6 +356,25 @@ public sealed class LensFare : FrameBehaviour
             if (useVrokSkybox) Shader.DisableKeyword(CloudMaskKeyword);
         }
         ImmediateDraw.Copy(rt!, rt1x1, copyMat);
+    }
+
+    private void TellNothingToDraw()
+    {
+        if (!mCamera.Alive())
+        {
+            // Enabling said so already when there was no camera at all; this is one that died since.
+            if (mCamera is not null && !_toldNoCamera)
+            {
+                _toldNoCamera = true;
+                Log.Warning($"LensFare on '{name}': its camera is gone; the flare is not drawn");
+            }
+            return;
+        }
+        if (!_toldNoData)
+        {
+            _toldNoData = true;
+            Log.Warning($"LensFare on '{name}': no flare description (data); nothing is drawn");
+        }
     }
 
     private void MakeOcclusionCamera()

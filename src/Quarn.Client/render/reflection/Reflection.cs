@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
+using Quarn.Engine.Logging;
 using Quarn.Engine.Rendering;
 
 namespace QuarnClient;
@@ -52,6 +53,7 @@ public sealed class Reflection : FrameBehaviour
     public int _qualityLevel = ShaderLevelCtrl.HighestLod;
 
     private bool _lookedForLevel;
+    private bool _toldNoCamera;
 
     /// <summary>Mirrors <paramref name="camera"/> from now on (none, or the one already set, changes nothing).</summary>
     public void SetTargetCamera(Camera? camera)
@@ -103,7 +105,15 @@ public sealed class Reflection : FrameBehaviour
 
         if (!targetCamera.Alive()) targetCamera = Camera.main;
         var target = targetCamera;
-        if (!target.Alive() || !target!.gameObject.activeInHierarchy || !target.enabled
+        if (!target.Alive())
+        {
+            // A camera switched off or hidden for a while is normal; none at all is said once.
+            if (!_toldNoCamera) Log.Warning($"Reflection on '{name}': there is no camera to mirror; nothing is reflected");
+            _toldNoCamera = true;
+            return;
+        }
+        _toldNoCamera = false;
+        if (!target!.gameObject.activeInHierarchy || !target.enabled
             || target.pixelWidth == 0 || target.pixelHeight == 0)
             return;
 

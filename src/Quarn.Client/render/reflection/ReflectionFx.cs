@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarn.Engine.Assets;
 using Quarn.Engine.Core;
+using Quarn.Engine.Logging;
 using Quarn.Engine.Platform;
 using Quarn.Engine.Rendering;
 
@@ -36,6 +37,11 @@ public sealed class ReflectionFx : FrameBehaviour
     public Dictionary<Camera, bool>? helperCameras;
     public Texture?[]? initialReflectionTextures;
     public bool mIsInit;
+
+    // The helper camera's picture, made here: destroyed here too when that camera was destroyed from
+    // outside and took its reference with it.
+    private TargetTexture? _picture;
+    private bool _toldNoMainCamera;
 
     public void AddReflectionObj(Transform t)
     {
@@ -80,6 +86,10 @@ public sealed class ReflectionFx : FrameBehaviour
             var m = reflectiveMaterials[i];
             initialReflectionTextures[i] = m.HasProperty(reflectionSampler) ? m.GetTexture(reflectionSampler) : null;
         }
+        if (reflectiveObjects.Length == 0)
+            Log.Warning($"ReflectionFx on '{name}': no reflective objects are registered; nothing is reflected");
+        else if (reflectiveMaterials.Length == 0)
+            Log.Warning($"ReflectionFx on '{name}': the reflective objects have no drawer with a material; no material receives the reflection");
         mIsInit = true;
     }
 
@@ -87,7 +97,13 @@ public sealed class ReflectionFx : FrameBehaviour
     {
         if (!mIsInit || reflectiveObjects is null) return;
         var main = Camera.main;
-        if (main is null) return;
+        if (main is null)
+        {
+            if (!_toldNoMainCamera) Log.Warning($"ReflectionFx on '{name}': there is no main camera; nothing is reflected");
+            _toldNoMainCamera = true;
+            return;
+        }
+        _toldNoMainCamera = false;
         var eye = main.transform.position;
         Transform? nearest = null;
         float best = float.PositiveInfinity;
@@ -135,6 +151,7 @@ public sealed class ReflectionFx : FrameBehaviour
             }
             Destroy(reflectionCamera.gameObject);
         }
+        DestroyLostPicture();
         reflectionCamera = null;
     }
 
@@ -145,7 +162,15 @@ public sealed class ReflectionFx : FrameBehaviour
         if (done) return;
         if (reflectionCamera is not { IsAlive: true })
         {
+            DestroyLostPicture();
             reflectionCamera = CreateReflectionCameraFor(currentCam);
+            GiveReflectionTo(reflectionCamera);
+        }
+        else if (reflectionCamera.targetTexture is not { IsDestroyed: false })
+        {
+            // Its picture destroyed from outside: the helper would draw nowhere and the materials
+            // would sample a dead texture from now on.
+            reflectionCamera.targetTexture = CreateTextureFor(currentCam);
             GiveReflectionTo(reflectionCamera);
         }
         RenderReflectionFor(currentCam, reflectionCamera);
@@ -170,7 +195,7 @@ public sealed class ReflectionFx : FrameBehaviour
         SetStandardCameraParameter(reflectCamera, reflectionMask);
         // Drawn once per frame by this component, in the late update, never by the camera loop too.
         reflectCamera.enabled = false;
-        if (reflectCamera.targetTexture is null) reflectCamera.targetTexture = CreateTextureFor(cam);
+        if (reflectCamera.targetTexture is not { IsDestroyed: false }) reflectCamera.targetTexture = CreateTextureFor(cam);
         return reflectCamera;
     }
 
@@ -181,12 +206,22 @@ public sealed class ReflectionFx : FrameBehaviour
     }
 
     /// <summary>A picture of <paramref name="cam"/>'s pixel size with a 16-bit depth, not saved with the scene.</summary>
-    public TargetTexture CreateTextureFor(Camera cam) =>
-        new(Math.Max(1, cam.pixelWidth), Math.Max(1, cam.pixelHeight), 16, TargetFormat.Rgba8)
+    public TargetTexture CreateTextureFor(Camera cam)
+    {
+        var picture = new TargetTexture(Math.Max(1, cam.pixelWidth), Math.Max(1, cam.pixelHeight), 16, TargetFormat.Rgba8)
         {
             name = gameObject.name + "Reflection " + cam.name,
             storageFlags = StorageFlags.DontSave,
         };
+        _picture = picture;
+        return picture;
+    }
+
+    private void DestroyLostPicture()
+    {
+        if (_picture.Alive()) DestroyImmediate(_picture);
+        _picture = null;
+    }
 
     public void SaneCameraSettings(Camera helperCam)
     {

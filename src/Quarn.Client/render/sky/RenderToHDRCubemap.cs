@@ -120,6 +120,13 @@ public sealed class RenderToHDRCubemap
             Log.Warning("RenderToHDRCubemap: no sky description (data) to bake");
             return false;
         }
+        if (runtimeCubemap.IsDestroyed)
+        {
+            Log.Warning("RenderToHDRCubemap: the cube texture to fill was destroyed; the sky is not baked");
+            return false;
+        }
+        // A description read from a damaged record may carry no stamp list at all: it has no stamps.
+        data.elements ??= [];
         if (!worldToEquieMat.Alive()) worldToEquieMat = MakeMaterial(StampShader);
         if (!matColor.Alive()) matColor = MakeMaterial(GradeShader);
         if (worldToEquieMat is null || matColor is null) return false;
@@ -214,13 +221,14 @@ public sealed class RenderToHDRCubemap
                 if (select)
                 {
                     ImmediateDraw.Copy(_black!, drawing);
-                    if (selectIndex >= 0 && selectIndex < data!.elements.Count) DrawStamp(data.elements[selectIndex], vp);
+                    if (selectIndex >= 0 && selectIndex < data!.elements.Count && data.elements[selectIndex] is { } chosen) DrawStamp(chosen, vp);
                 }
                 else
                 {
                     mat!.SetMatrix(_CustomSkyVP, vp);
                     ImmediateDraw.DrawMeshNow(cubeMesh!, Matrix4x4.Identity, mat, 0);
-                    foreach (var element in data!.elements) DrawStamp(element, vp);
+                    foreach (var element in data!.elements)
+                        if (element is not null) DrawStamp(element, vp);
                 }
                 ImmediateDraw.Copy(drawing, graded, matColor, 0);
                 TargetTexture.active = graded;
@@ -254,7 +262,8 @@ public sealed class RenderToHDRCubemap
     /// </summary>
     private void DrawStamp(VrokHDRElement e, Matrix4x4 vp)
     {
-        if (e.brushIndex < 0 || e.brushIndex >= brushMarks.Length || !brushMarks[e.brushIndex].Alive()) return;
+        var brushes = brushMarks ?? [];
+        if (e.brushIndex < 0 || e.brushIndex >= brushes.Length || !brushes[e.brushIndex].Alive()) return;
         if (e.direct.LengthSquared() < 1e-12f) return;
         var placed = Helper.GetHelperTransform();
         placed.SetParent(null);
@@ -271,7 +280,7 @@ public sealed class RenderToHDRCubemap
         var m = worldToEquieMat!;
         m.SetVector(_Scale, new Vector4(e.scale, 1));
         m.SetColor(_Color, e.color);
-        m.SetTexture(_MainTex, brushMarks[e.brushIndex]);
+        m.SetTexture(_MainTex, brushes[e.brushIndex]);
         m.SetMatrix(_ElementO2W, turned.localToWorldMatrix);
         m.SetMatrix(_CustomSkyVP, vp);
         ImmediateDraw.DrawMeshNow(elementMesh!, Matrix4x4.Identity, m, 0);

@@ -51,6 +51,11 @@ public sealed class IxWaterFunction : FrameBehaviour
     public GameObject? m_goReflectionCameraRoot;
     private readonly StringBuilder m_sbT0 = new(256);
 
+    // The pool's picture lent to the reflection camera: given back even when that camera was destroyed
+    // from outside and took its reference with it.
+    private TargetTexture? _lentPicture;
+    private bool _toldNoMaterial;
+
     private static readonly int WorldLightDirId = Shader.PropertyToID("_WorldLightDir");
 
     protected override void Awake()
@@ -58,7 +63,12 @@ public sealed class IxWaterFunction : FrameBehaviour
         if (m_matWaterShare is null)
         {
             var drawer = GetComponent<SceneDrawer>();
-            if (drawer is null) return;
+            if (drawer is null)
+            {
+                _toldNoMaterial = true;
+                Log.Warning($"IxWaterFunction on '{name}': no drawer and no material; the water is not set up");
+                return;
+            }
             m_matWaterShare = drawer.sharedMaterial;
         }
         int layer = LayerBits.NameToLayer(WaterLayerName);
@@ -67,12 +77,12 @@ public sealed class IxWaterFunction : FrameBehaviour
 
     protected override void Update()
     {
-        if (m_matWaterShare is null) return;
+        if (!MaterialUsable()) return;
         SetParams();
         if (_SpecularLightDir is { IsAlive: true } light)
         {
             var f = light.forward;
-            m_matWaterShare.SetVector(WorldLightDirId, new Vector4(f, 0));
+            m_matWaterShare!.SetVector(WorldLightDirId, new Vector4(f, 0));
         }
     }
 
@@ -85,6 +95,7 @@ public sealed class IxWaterFunction : FrameBehaviour
 
     protected override void BeforeDrawnBy(Camera camera)
     {
+        if (!MaterialUsable()) return;
         camera.depthTextureMode = _EdgeBlend ? camera.depthTextureMode | DepthTextureMode.Depth : DepthTextureMode.None;
         if (_WaterQuality < QUALITY.Good) return;
         RenderReflectionCamera(camera);
@@ -93,6 +104,19 @@ public sealed class IxWaterFunction : FrameBehaviour
     }
 
     protected override void OnDestroy() => Destroy();
+
+    // A material destroyed from outside leaves nothing to set up; said once, not every frame.
+    private bool MaterialUsable()
+    {
+        if (m_matWaterShare is null) return false;
+        if (m_matWaterShare.IsAlive) return true;
+        if (!_toldNoMaterial)
+        {
+            _toldNoMaterial = true;
+            Log.Warning($"IxWaterFunction on '{name}': its material is gone; the water is not set up");
+        }
+        return false;
+    }
 
     /// <summary>The quality's level of detail and the global keywords; the last surface to run decides them for all.</summary>
     public void SetParams()
@@ -142,7 +166,17 @@ public sealed class IxWaterFunction : FrameBehaviour
         m_mapReflectionCamera ??= [];
         if (!m_mapReflectionCamera.TryGetValue(cam, out bool done)) m_mapReflectionCamera[cam] = false;
         if (done) return;
-        if (m_kReflectionCamera is not { IsAlive: true }) m_kReflectionCamera = CreateReflectionCameraForReflection(cam);
+        if (m_kReflectionCamera is not { IsAlive: true })
+        {
+            ReleaseLentPicture();
+            m_kReflectionCamera = CreateReflectionCameraForReflection(cam);
+        }
+        else if (m_kReflectionCamera.targetTexture is not { IsDestroyed: false })
+        {
+            // Its picture destroyed from outside: the camera would draw nowhere from now on.
+            ReleaseLentPicture();
+            m_kReflectionCamera.targetTexture = CreateTextureForReflection(cam);
+        }
         RenderReflectionTexture(cam, m_kReflectionCamera);
         m_mapReflectionCamera[cam] = true;
     }
@@ -180,7 +214,7 @@ public sealed class IxWaterFunction : FrameBehaviour
         refl.depthTextureMode = DepthTextureMode.None;
         refl.useOcclusionCulling = false;
         refl.renderingPath = DrawPath.Forward;
-        if (refl.targetTexture is null) refl.targetTexture = CreateTextureForReflection(cam);
+        if (refl.targetTexture is not { IsDestroyed: false }) refl.targetTexture = CreateTextureForReflection(cam);
         return refl;
     }
 
@@ -202,6 +236,7 @@ public sealed class IxWaterFunction : FrameBehaviour
         rt.sampleFilter = SampleFilter.Bilinear;
         rt.useMipMap = false;
         rt.storageFlags = StorageFlags.DontSave;
+        _lentPicture = rt;
         return rt;
     }
 
@@ -269,9 +304,18 @@ public sealed class IxWaterFunction : FrameBehaviour
         if (m_kReflectionCamera is { IsAlive: true } refl && refl.targetTexture is { } rt)
         {
             refl.targetTexture = null;
+            if (rt == _lentPicture) _lentPicture = null;
             TargetPool.ReleaseTemporary(rt);
         }
+        ReleaseLentPicture();
         m_kReflectionCamera = null;
+    }
+
+    private void ReleaseLentPicture()
+    {
+        if (_lentPicture is null) return;
+        TargetPool.ReleaseTemporary(_lentPicture);
+        _lentPicture = null;
     }
 
     private void ApplyReflectionSettings(Camera refl)

@@ -151,7 +151,7 @@ public sealed class Weather : CmdBehaviour
         bool ready = FindShaders();
         if (ready)
         {
-            if (!effectMat.Alive()) MakeResources();
+            if (!ResourcesAlive()) MakeResources();
             rts[1]!.sampleWrap = SampleWrap.Repeat;
         }
 
@@ -200,6 +200,11 @@ public sealed class Weather : CmdBehaviour
 
     // A shader that only keeps its name (its description did not load) has nothing to draw with.
     private static bool Usable(Shader? s) => s.Alive() && s!.isSupported;
+
+    // Any of the five destroyed from outside (a scene clean-up, a tool) would leave the step reading or
+    // writing a dead texture, or copying the height through without its material: all are made anew.
+    private bool ResourcesAlive() =>
+        effectMat.Alive() && bumpMat.Alive() && bump.Alive() && rts is { Length: 2 } && rts[0].Alive() && rts[1].Alive();
 
     private void MakeResources()
     {

@@ -299,4 +299,76 @@ public sealed class LensFareTests : ClientStateTest
         Assert.True(sunMat.IsDestroyed);
         Assert.False(Attached);
     }
+
+    public static TheoryData<string, string?> BadInput => new()
+    {
+        { "no camera in the scene", "LensFare: no camera in the scene to draw the flare for" },
+        { "its camera destroyed", "LensFare on 'sun': its camera is gone; the flare is not drawn" },
+        { "no description", "LensFare on 'sun': no flare description (data); nothing is drawn" },
+        { "no elements", "LensFare: the description has no elements; the flare mesh is empty" },
+        { "an element list of none", "LensFare: the description has no elements; the flare mesh is empty" },
+        { "its sprite material destroyed", null },
+        { "its quads' mesh destroyed", null },
+        { "its average material destroyed", null },
+        { "its occlusion camera destroyed", null },
+        { "its occlusion images destroyed", null },
+        { "an element past the atlas table", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void BadPartsAreToldOrMadeAgainAndTheFrameGoesOn(string scene, string? logged)
+    {
+        var data = _flare.data!;
+        switch (scene)
+        {
+            case "no camera in the scene": EngineObject.DestroyImmediate(_camera.gameObject); break;
+            case "no description": _flare.data = null; break;
+            case "no elements": data.elements = []; break;
+            case "an element list of none": data.elements = null!; break;
+            case "an element past the atlas table": data.elements = [new LensFareElement { Index = 99 }]; break;
+        }
+        _flare.gameObject.SetActive(true);
+        SunAt(0.2f, 0.1f);
+        _host.Step();
+        switch (scene)
+        {
+            case "its camera destroyed": EngineObject.DestroyImmediate(_camera.gameObject); break;
+            case "its sprite material destroyed": EngineObject.DestroyImmediate(_flare.sunMat!); break;
+            case "its quads' mesh destroyed": EngineObject.DestroyImmediate(_flare.mesh!); break;
+            case "its average material destroyed": EngineObject.DestroyImmediate(_flare.copyMat!); break;
+            case "its occlusion camera destroyed": EngineObject.DestroyImmediate(_flare.mOccludieCamera!.gameObject); break;
+            case "its occlusion images destroyed":
+                EngineObject.DestroyImmediate(_flare.rt!);
+                EngineObject.DestroyImmediate(_flare.rt1x1!);
+                break;
+        }
+        _host.StepFrames(4); // past the next occlusion render
+
+        if (logged is not null)
+        {
+            Assert.Single(Logs.Entries, e => e.Level == Quarn.Engine.Logging.LogLevel.Warning && e.Message == logged);
+            if (scene.Contains("elements", StringComparison.Ordinal) || scene.Contains("element list", StringComparison.Ordinal))
+                Assert.Empty(_flare.mesh!.triangles);
+            return;
+        }
+        Assert.DoesNotContain(Logs.Entries, e => e.Level >= Quarn.Engine.Logging.LogLevel.Warning);
+        // The quads are drawn after the camera's image effects with a live mesh and material, and the
+        // occlusion is measured into live images through the average material.
+        var steps = RenderDevice.FrameOf(_host.World).Steps.ToArray();
+        Assert.True(Attached);
+        var list = _camera.GetCommandLists(CameraPoint.AfterImageEffects).Single(l => l.name == LensFare.BufferName);
+        var draw = Assert.Single(list.Operations);
+        Assert.True(draw.Mesh!.IsAlive && draw.Material!.IsAlive, $"{scene}: the list draws a dead mesh or material");
+        Assert.Same(_flare.mesh, draw.Mesh);
+        Assert.Equal(6, _flare.mesh!.triangles.Length);
+        Assert.Same(_flare.rt1x1, _flare.sunMat!.GetTexture("_AlphaTex"));
+        _flare.cameraCurTime = 1;
+        _host.Step();
+        steps = RenderDevice.FrameOf(_host.World).Steps.ToArray();
+        var average = steps.Last(s => s.Kind == RenderStepKind.Copy && ReferenceEquals(s.Target, _flare.rt1x1));
+        Assert.False(average.Source!.IsDestroyed || average.Target!.IsDestroyed);
+        Assert.NotNull(average.Variant);
+        Assert.True(OcclusionRenderedThisFrame());
+    }
 }

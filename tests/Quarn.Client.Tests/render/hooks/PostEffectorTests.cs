@@ -103,4 +103,62 @@ public sealed class PostEffectorTests : RenderTest
         Assert.Equal("22", _lua.DoString("return calls")[0]);
         Assert.Null(fx.m_OnPostRenderDelegate);
     }
+
+    public static TheoryData<string, string, string?> BadInput => new()
+    {
+        // scene, the script's set-up, a log line
+        { "a number for the callback", "fx:SetOnPreRenderDelegate(42)", "PostEffectorOnPreRenderDelegate expected, got Int64" },
+        { "a table for the callback", "fx:SetOnPostRenderDelegate({})", "PostEffectorOnPostRenderDelegate expected, got LuaTable" },
+        { "nil clears the callback", "fx:SetOnPreRenderDelegate(function() calls = calls + 1 end) fx:SetOnPreRenderDelegate(nil)", null },
+        { "a post callback that fails", "fx:SetOnPostRenderDelegate(function() calls = calls + 1; error('post hook broke') end)", "post hook broke" },
+        { "a callback that destroys its camera", "fx:SetOnPreRenderDelegate(function() calls = calls + 1; Engine.Object.Destroy(cam) end)", null },
+        { "a callback that destroys itself", "fx:SetOnPostRenderDelegate(function() calls = calls + 1; Engine.Object.Destroy(fx) end)", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void BadCallbacksAreRefusedOrLoggedAndTheFrameGoesOn(string scene, string setUp, string? logged)
+    {
+        var a = MakeCamera("A");
+        a.depth = 0;
+        a.gameObject.AddComponent<PostEffector>();
+        var b = MakeCamera("B");
+        b.depth = 1;
+        _lua.SetGlobal("cam", a.gameObject);
+        _lua.DoString("calls = 0; fx = cam:GetComponent(\"PostEffector\")\n" + setUp);
+
+        for (int frame = 0; frame < 3; frame++) Host.Step();
+
+        // The next camera draws every frame whatever the hooks did.
+        Assert.Equal(1, RenderDevice.FrameOf(World.Current).Steps.ToArray().Count(s => s.Kind == RenderStepKind.Clear && ReferenceEquals(s.Camera, b)));
+        long calls = (long)_lua.DoString("return calls")[0]!;
+        var fx = a.IsAlive ? a.GetComponent<PostEffector>() : null;
+        if (scene.StartsWith("a number", StringComparison.Ordinal) || scene.StartsWith("a table", StringComparison.Ordinal))
+        {
+            // Refused by the binding with its error line; the script goes on and nothing is set.
+            Assert.Single(Logs.Entries, e => e.Message.Contains(logged!, StringComparison.Ordinal));
+            Assert.Equal((null, null), (fx!.m_OnPreRenderDelegate as Delegate, fx.m_OnPostRenderDelegate as Delegate));
+            return;
+        }
+        Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error);
+        switch (scene)
+        {
+            case "nil clears the callback":
+                Assert.Equal((0L, null), (calls, fx!.m_OnPreRenderDelegate));
+                break;
+            case "a post callback that fails":
+                // Logged by the script error handler each time, and run again the next frame.
+                Assert.Equal(3L, calls);
+                Assert.Equal(3, Logs.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains(logged!, StringComparison.Ordinal)));
+                break;
+            case "a callback that destroys its camera":
+                Assert.Equal(1L, calls);
+                Assert.False(a.IsAlive);
+                break;
+            case "a callback that destroys itself":
+                Assert.Equal(1L, calls);
+                Assert.Null(fx);
+                break;
+        }
+    }
 }

@@ -169,4 +169,66 @@ public sealed class ReflectionFxTests : RenderTest
         Assert.Equal(cam.CalculateObliqueMatrix(clip), oblique);
         PlanarReflectionChecks.AssertObliqueClip(refl.worldToCameraMatrix, oblique, Vector3.UnitY, onPlane);
     }
+
+    public static TheoryData<string, string?> BadInput => new()
+    {
+        { "no reflective objects", "ReflectionFx on 'fx': no reflective objects are registered; nothing is reflected" },
+        { "objects without a drawer", "ReflectionFx on 'fx': the reflective objects have no drawer with a material; no material receives the reflection" },
+        { "no main camera", "ReflectionFx on 'fx': there is no main camera; nothing is reflected" },
+        { "a registered object destroyed", null },
+        { "its helper camera destroyed", null },
+        { "its helper picture destroyed", null },
+        { "a receiving material destroyed", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void BadPartsAreToldOrMadeAgainAndTheFrameGoesOn(string scene, string? logged)
+    {
+        var near = MakeFloor("near", new Vector3(0, -1, 3));
+        var far = MakeFloor("far", new Vector3(0, -2, 6));
+        var fx = scene switch
+        {
+            "no reflective objects" => MakeFx(),
+            "objects without a drawer" => MakeFxOf(new GameObject("bare").transform),
+            _ => MakeFx(near, far),
+        };
+        if (scene == "no main camera") _main.gameObject.tag = "Untagged";
+        Host.StepFrames(2); // a floor counts as visible once it was drawn in a frame
+        var first = fx.reflectionCamera;
+        var firstPicture = first?.targetTexture;
+        switch (scene)
+        {
+            case "a registered object destroyed": EngineObject.DestroyImmediate(near.gameObject); break;
+            case "its helper camera destroyed": EngineObject.DestroyImmediate(first!.gameObject); break;
+            case "its helper picture destroyed": EngineObject.DestroyImmediate(firstPicture!); break;
+            case "a receiving material destroyed": EngineObject.DestroyImmediate(near.sharedMaterial!); break;
+        }
+        Host.StepFrames(2);
+
+        Assert.False(RenderQuality.invertCulling);
+        if (logged is not null)
+        {
+            Assert.Single(Logs.Entries, e => e.Level == Quarn.Engine.Logging.LogLevel.Warning && e.Message == logged);
+            Assert.Equal(0, RendersOf(fx.reflectionCamera));
+            return;
+        }
+        Assert.DoesNotContain(Logs.Entries, e => e.Level >= Quarn.Engine.Logging.LogLevel.Warning);
+        // One render a frame into a live picture, which the live floor samples; a picture lost with
+        // a destroyed helper is freed rather than left behind.
+        var refl = fx.reflectionCamera!;
+        Assert.True(refl.IsAlive && refl.targetTexture!.IsAlive, $"{scene}: no live reflection");
+        Assert.Equal(1, RendersOf(refl));
+        Assert.Same(refl.targetTexture, far.sharedMaterial!.GetTexture("_ReflectionTex"));
+        if (scene == "its helper camera destroyed") Assert.True(firstPicture!.IsDestroyed);
+        if (scene == "a registered object destroyed") Assert.Same(far.transform, fx.reflectiveSurfaceHeight);
+    }
+
+    private static ReflectionFx MakeFxOf(Transform t)
+    {
+        var fx = new GameObject("fx").AddComponent<ReflectionFx>();
+        fx.AddReflectionObj(t);
+        fx.Init();
+        return fx;
+    }
 }

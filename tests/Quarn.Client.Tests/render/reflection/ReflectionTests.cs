@@ -181,4 +181,50 @@ public sealed class ReflectionTests : RenderTest
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
+
+    public static TheoryData<string, string?> BadInput => new()
+    {
+        { "no camera at all", "Reflection on 'mirror': there is no camera to mirror; nothing is reflected" },
+        { "its target camera destroyed, the main one left", null },
+        { "its mirrored camera destroyed", null },
+        { "its picture destroyed", null },
+        { "a level control destroyed", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void BadPartsAreToldOrMadeAgainAndTheFrameGoesOn(string scene, string? logged)
+    {
+        var level = new GameObject("levels").AddComponent<ShaderLevelCtrl>();
+        var other = MakeCamera("other");
+        if (scene == "its target camera destroyed, the main one left") _reflection.SetTargetCamera(other);
+        if (scene == "no camera at all")
+        {
+            EngineObject.DestroyImmediate(_target.gameObject);
+            EngineObject.DestroyImmediate(other.gameObject);
+        }
+        Host.Step();
+        switch (scene)
+        {
+            case "its target camera destroyed, the main one left": EngineObject.DestroyImmediate(other.gameObject); break;
+            case "its mirrored camera destroyed": EngineObject.DestroyImmediate(_reflection.reflectionCamera!.gameObject); break;
+            case "its picture destroyed": EngineObject.DestroyImmediate(_reflection.rt!); break;
+            case "a level control destroyed": EngineObject.DestroyImmediate(level.gameObject); break;
+        }
+        Host.StepFrames(2);
+
+        if (logged is not null)
+        {
+            Assert.Single(Logs.Entries, e => e.Level == Quarn.Engine.Logging.LogLevel.Warning && e.Message == logged);
+            Assert.Null(_reflection.reflectionCamera);
+            return;
+        }
+        Assert.DoesNotContain(Logs.Entries, e => e.Level >= Quarn.Engine.Logging.LogLevel.Warning);
+        // Mirrored once a frame into a live picture, which is what the shaders are given.
+        Assert.Equal(1, MirrorRenders());
+        Assert.True(_reflection.rt!.IsAlive);
+        Assert.Same(_reflection.rt, _reflection.reflectionCamera!.targetTexture);
+        Assert.Same(_reflection.rt, Shader.GetGlobalTexture("_VrokReflectionTex"));
+        Assert.Same(_target, _reflection.targetCamera);
+    }
 }

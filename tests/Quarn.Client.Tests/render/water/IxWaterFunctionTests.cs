@@ -220,4 +220,53 @@ public sealed class IxWaterFunctionTests : RenderTest
         Assert.Equal(cam.CalculateObliqueMatrix(clip), oblique);
         PlanarReflectionChecks.AssertObliqueClip(refl.worldToCameraMatrix, oblique, n, p + n * offset);
     }
+
+    public static TheoryData<string, string?> BadInput => new()
+    {
+        { "no drawer and no material", "IxWaterFunction on 'pond': no drawer and no material; the water is not set up" },
+        { "its material destroyed", "IxWaterFunction on 'lake': its material is gone; the water is not set up" },
+        { "its reflection camera destroyed", null },
+        { "its reflection picture destroyed", null },
+        { "its light destroyed", null },
+        { "the drawing camera destroyed", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void BadPartsAreToldOrMadeAgainAndTheFrameGoesOn(string scene, string? logged)
+    {
+        var (water, drawer) = MakeWater(IxWaterFunction.QUALITY.Good);
+        var light = new GameObject("sun").transform;
+        water._SpecularLightDir = light;
+        var main = LookingAtWater("Main", new Vector3(0, 4, -8));
+        var other = LookingAtWater("Other", new Vector3(3, 5, -7));
+        if (scene == "no drawer and no material") new GameObject("pond").AddComponent<IxWaterFunction>();
+        Host.Step();
+        var pool = TargetPool.Current;
+        int lent = pool.LentCount;
+        switch (scene)
+        {
+            case "its material destroyed": EngineObject.DestroyImmediate(drawer.sharedMaterial!); break;
+            case "its reflection camera destroyed": EngineObject.DestroyImmediate(water.m_kReflectionCamera!.gameObject); break;
+            case "its reflection picture destroyed": EngineObject.DestroyImmediate(water.m_kReflectionCamera!.targetTexture!); break;
+            case "its light destroyed": EngineObject.DestroyImmediate(light.gameObject); break;
+            case "the drawing camera destroyed": EngineObject.DestroyImmediate(other.gameObject); break;
+        }
+        Host.StepFrames(2);
+
+        Assert.False(RenderQuality.invertCulling);
+        if (logged is not null)
+        {
+            Assert.Single(Logs.Entries, e => e.Level == Quarn.Engine.Logging.LogLevel.Warning && e.Message == logged);
+            return;
+        }
+        Assert.DoesNotContain(Logs.Entries, e => e.Level >= Quarn.Engine.Logging.LogLevel.Warning);
+        // The reflection goes on into a live picture the material samples, and no picture of the
+        // pool is kept lent for a camera that is gone.
+        var refl = water.m_kReflectionCamera!;
+        Assert.True(refl.IsAlive && refl.targetTexture!.IsAlive, $"{scene}: no live reflection");
+        Assert.Same(refl.targetTexture, drawer.sharedMaterial!.GetTexture("_ReflectionTex"));
+        Assert.Equal(scene == "the drawing camera destroyed" ? 1 : 2, RendersOf(refl));
+        Assert.Equal(lent, pool.LentCount);
+    }
 }

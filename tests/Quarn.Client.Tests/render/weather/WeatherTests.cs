@@ -302,4 +302,63 @@ public sealed class WeatherTests : AssetManagerTest
         Assert.Same(desc.GetShader(Weather.BumpShaderName), w.bumpShader);
         Assert.True(w.shader!.isSupported && w.bumpShader!.isSupported);
     }
+
+    public static TheoryData<string, string?> BadInput => new()
+    {
+        { "no shaders loaded", "Weather on 'map camera': the shader 'Hidden/DynWaterImageEffect' is not loaded" },
+        { "its ripple material destroyed", null },
+        { "its bump material destroyed", null },
+        { "a height texture destroyed", null },
+        { "its bump texture destroyed", null },
+        { "a texture size of 0 in the record", null },
+        { "snow whose noise texture was destroyed", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void BadPartsAreToldOrMadeAgainAndTheFrameGoesOn(string scene, string? logged)
+    {
+        if (scene != "no shaders loaded") LoadShaders();
+        Host.FrameTime = 0.1;
+        var w = _camera.gameObject.AddComponent<Weather>();
+        bool snow = scene.StartsWith("snow", StringComparison.Ordinal);
+        w.rainEnable = !snow;
+        w.snowEnable = snow;
+        if (scene == "a texture size of 0 in the record") w.textureSize = 0;
+        if (snow) w.snowTex = new Texture2D(2, 2) { name = "snow noise" };
+        Host.Step();
+        EngineObject? spoilt = scene switch
+        {
+            "its ripple material destroyed" => w.effectMat,
+            "its bump material destroyed" => w.bumpMat,
+            "a height texture destroyed" => w.rts[1],
+            "its bump texture destroyed" => w.bump,
+            "snow whose noise texture was destroyed" => w.snowTex,
+            _ => null,
+        };
+        if (spoilt is not null) EngineObject.DestroyImmediate(spoilt);
+
+        Host.StepFrames(2);
+
+        if (logged is not null)
+        {
+            Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith(logged, StringComparison.Ordinal));
+            Assert.Empty(Copies());
+            return;
+        }
+        Assert.DoesNotContain(Logs.Entries, e => e.Level >= LogLevel.Warning);
+        if (snow)
+        {
+            Assert.Same(Shader.GetDefaultTexture(DefaultTexture.Black), Shader.GetGlobalTexture(Weather._WeatherTexId));
+            return;
+        }
+        // The step still runs with live parts only: the height through the ripple shader, the bump
+        // through its own, and the bump published.
+        var copies = Copies();
+        Assert.Equal(2, copies.Length);
+        Assert.All(copies, c => Assert.False(c.Source!.IsDestroyed || c.Target!.IsDestroyed, $"{scene}: a dead texture was drawn"));
+        Assert.Equal([Weather.RippleShaderName, Weather.BumpShaderName], copies.Select(c => c.Variant?.Pass.Shader?.name));
+        Assert.Same(w.bump, Shader.GetGlobalTexture(Weather._WeatherTexId));
+        Assert.True(w.bump!.width >= 1);
+    }
 }
