@@ -19,6 +19,32 @@ public static partial class BenchSupport
         return true;
     }
 
+    /// <summary>
+    /// Times both sides once per round, alternating which goes first so neither always follows the
+    /// other's leftovers; each round's ratio is ours over the peer's.
+    /// </summary>
+    public static (double[] Ours, double[] Peer, double[] Ratios) AlternatingRounds(int rounds, Func<double> ours, Func<double> peer)
+    {
+        var o = new double[rounds];
+        var p = new double[rounds];
+        var ratios = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+        {
+            if (r % 2 == 0)
+            {
+                o[r] = ours();
+                p[r] = peer();
+            }
+            else
+            {
+                p[r] = peer();
+                o[r] = ours();
+            }
+            ratios[r] = o[r] / p[r];
+        }
+        return (o, p, ratios);
+    }
+
     public static double Median(double[] values)
     {
         var sorted = values.Order().ToArray();

@@ -124,24 +124,7 @@ public static partial class MapBench
             using var bare = new BareFrame(camera, RenderDevice.FrameOf(host.World));
             for (int k = 0; k < 5; k++) bare.Frame();
 
-            var ours = new double[Rounds];
-            var peer = new double[Rounds];
-            var ratios = new double[Rounds];
-            for (int r = 0; r < Rounds; r++)
-            {
-                // Alternate which side goes first, so neither always follows the other's leftovers.
-                if (r % 2 == 0)
-                {
-                    ours[r] = TimeRound(() => Ours(host));
-                    peer[r] = TimeRound(bare.Frame);
-                }
-                else
-                {
-                    peer[r] = TimeRound(bare.Frame);
-                    ours[r] = TimeRound(() => Ours(host));
-                }
-                ratios[r] = ours[r] / peer[r];
-            }
+            var (ours, peer, ratios) = BenchSupport.AlternatingRounds(Rounds, () => TimeRound(() => Ours(host)), () => TimeRound(bare.Frame));
             double ratio = BenchSupport.Median(ratios);
             Console.WriteLine($"{config.Name,-38} draws {draws[i],5} (GL calls {renderer.DrawCalls,5}, bare {bare.DrawCount,5}): ours {BenchSupport.Median(ours),7:F2} ms, " +
                 $"bare {BenchSupport.Median(peer),7:F2} ms, ratio {ratio:F2}x (goal at most {RatioGoal:F1}x) {(ratio <= RatioGoal ? "PASS" : "FAIL")}");

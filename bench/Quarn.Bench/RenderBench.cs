@@ -58,24 +58,7 @@ public static unsafe partial class RenderBench
 
         int differing = ComparePictures(host, bare);
 
-        var ours = new double[Rounds];
-        var peer = new double[Rounds];
-        var ratios = new double[Rounds];
-        for (int r = 0; r < Rounds; r++)
-        {
-            // Alternate which side goes first, so neither always follows the other's leftovers.
-            if (r % 2 == 0)
-            {
-                ours[r] = TimeRound(() => Ours(host));
-                peer[r] = TimeRound(bare.Frame);
-            }
-            else
-            {
-                peer[r] = TimeRound(bare.Frame);
-                ours[r] = TimeRound(() => Ours(host));
-            }
-            ratios[r] = ours[r] / peer[r];
-        }
+        var (ours, peer, ratios) = BenchSupport.AlternatingRounds(Rounds, () => TimeRound(() => Ours(host)), () => TimeRound(bare.Frame));
 
         // Steady state: the same frame over and over, counting only what this thread allocates.
         for (int i = 0; i < 60; i++) Ours(host);
