@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Quarn.Engine.Hosting;
+using Quarn.Engine.Platform;
 using Quarn.Engine.Raylib;
 
 namespace Quarn.Bench;
@@ -43,6 +45,20 @@ public static partial class BenchSupport
             ratios[r] = o[r] / p[r];
         }
         return (o, p, ratios);
+    }
+
+    /// <summary>
+    /// The benchmark's window at <paramref name="width"/> by <paramref name="height"/> on fixed 1/60 s
+    /// steps, unpaced, so each frame costs what it draws.
+    /// </summary>
+    public static EngineHost OpenWindow(string title, int width, int height)
+    {
+        var host = new EngineHost(new RaylibBackend(), new HostOptions
+        {
+            Width = width, Height = height, Title = title, Resizable = false, Audio = false, FixedFrameTime = 1 / 60.0,
+        });
+        Application.targetFrameRate = 0;
+        return host;
     }
 
     public static double Median(double[] values)

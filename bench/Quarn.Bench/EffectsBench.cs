@@ -45,11 +45,7 @@ public static partial class EffectsBench
             Application.streamingAssetsPath = content;
             Application.persistentDataPath = Path.Combine(work, "persistent");
             Directory.CreateDirectory(Application.persistentDataPath);
-            using var host = new EngineHost(new RaylibBackend(), new HostOptions
-            {
-                Width = Width, Height = Height, Title = "quarn effects bench", Resizable = false, Audio = false, FixedFrameTime = 1 / 60.0,
-            });
-            Application.targetFrameRate = 0;
+            using var host = BenchSupport.OpenWindow("quarn effects bench", Width, Height);
             Measure(host);
             host.Shutdown();
         }

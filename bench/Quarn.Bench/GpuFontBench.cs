@@ -29,11 +29,7 @@ public static partial class GpuFontBench
     public static void Run()
     {
         if (BenchSupport.NoDisplay()) return;
-        using var host = new EngineHost(new RaylibBackend(), new HostOptions
-        {
-            Width = Width, Height = Height, Title = "quarn gpufont bench", Resizable = false, Audio = false, FixedFrameTime = 1 / 60.0,
-        });
-        Application.targetFrameRate = 0;
+        using var host = BenchSupport.OpenWindow("quarn gpufont bench", Width, Height);
         var cameraGo = new GameObject("main") { tag = "MainCamera" };
         var camera = cameraGo.AddComponent<Camera>();
         camera.orthographic = true;

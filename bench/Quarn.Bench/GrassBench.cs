@@ -33,11 +33,7 @@ public static partial class GrassBench
     public static void Run()
     {
         if (BenchSupport.NoDisplay()) return;
-        using var host = new EngineHost(new RaylibBackend(), new HostOptions
-        {
-            Width = Width, Height = Height, Title = "quarn grass bench", Resizable = false, Audio = false, FixedFrameTime = 1 / 60.0,
-        });
-        Application.targetFrameRate = 0;
+        using var host = BenchSupport.OpenWindow("quarn grass bench", Width, Height);
         var (camera, grass, blade) = BuildScene();
         var tree = grass.data!.tree!;
         int step = 0;

@@ -42,11 +42,7 @@ public static unsafe partial class RenderBench
     public static void Run()
     {
         if (BenchSupport.NoDisplay()) return;
-        using var host = new EngineHost(new RaylibBackend(), new HostOptions
-        {
-            Width = Width, Height = Height, Title = "quarn render bench", Resizable = false, Audio = false, FixedFrameTime = 1 / 60.0,
-        });
-        Application.targetFrameRate = 0;
+        using var host = BenchSupport.OpenWindow("quarn render bench", Width, Height);
         var scene = BuildScene();
         // The first frames compile the program and upload the meshes; neither side pays for that in the rounds.
         for (int i = 0; i < 10; i++) Ours(host);
