@@ -61,6 +61,29 @@ public static partial class BenchSupport
         return host;
     }
 
+    /// <summary>
+    /// Runs <paramref name="measure"/> in the benchmark's window on content that <paramref name="build"/>
+    /// makes in a scratch folder (given the folder, it answers the content folder), with its own
+    /// persistent folder; the scratch folder is removed afterwards.
+    /// </summary>
+    public static void OnBuiltContent(string name, string title, int width, int height, Func<string, string> build, Action<EngineHost> measure)
+    {
+        var work = Path.Combine(Path.GetTempPath(), $"quarn-{name}-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Application.streamingAssetsPath = build(work);
+            Application.persistentDataPath = Path.Combine(work, "persistent");
+            Directory.CreateDirectory(Application.persistentDataPath);
+            using var host = OpenWindow(title, width, height);
+            measure(host);
+            host.Shutdown();
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
+    }
+
     public static double Median(double[] values)
     {
         var sorted = values.Order().ToArray();

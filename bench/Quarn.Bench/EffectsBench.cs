@@ -37,22 +37,12 @@ public static partial class EffectsBench
     public static void Run()
     {
         if (BenchSupport.NoDisplay()) return;
-        var work = Path.Combine(Path.GetTempPath(), "quarn-effects-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        BenchSupport.OnBuiltContent("effects", "quarn effects bench", Width, Height, work =>
         {
             var content = Path.Combine(work, "content");
             ContentBuilder.Build(Path.Combine(BenchSupport.RepoRoot(), "content"), content);
-            Application.streamingAssetsPath = content;
-            Application.persistentDataPath = Path.Combine(work, "persistent");
-            Directory.CreateDirectory(Application.persistentDataPath);
-            using var host = BenchSupport.OpenWindow("quarn effects bench", Width, Height);
-            Measure(host);
-            host.Shutdown();
-        }
-        finally
-        {
-            try { Directory.Delete(work, true); } catch (IOException) { }
-        }
+            return content;
+        }, Measure);
     }
 
     private static void Measure(EngineHost host)

@@ -48,21 +48,7 @@ public static partial class MapBench
     public static void Run()
     {
         if (BenchSupport.NoDisplay()) return;
-        var work = Path.Combine(Path.GetTempPath(), "quarn-map-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var content = BuildContent(work);
-            Application.streamingAssetsPath = content;
-            Application.persistentDataPath = Path.Combine(work, "persistent");
-            Directory.CreateDirectory(Application.persistentDataPath);
-            using var host = BenchSupport.OpenWindow("quarn map bench", Width, Height);
-            Measure(host);
-            host.Shutdown();
-        }
-        finally
-        {
-            try { Directory.Delete(work, true); } catch (IOException) { }
-        }
+        BenchSupport.OnBuiltContent("map", "quarn map bench", Width, Height, BuildContent, Measure);
     }
 
     private static void Measure(EngineHost host)
